@@ -1,0 +1,59 @@
+namespace Hullabrig.Desktop;
+
+/// <summary>What the command line asked for. Parsing never throws: a bad line is an error text and usage.</summary>
+public sealed class LaunchOptions
+{
+    public const string DefaultProfile = "default";
+
+    public bool Headless;
+    /// <summary>Frames to run before exiting; 0 runs until the window is closed or the process is stopped.</summary>
+    public int Frames;
+    /// <summary>Preference profile, so that several copies of the game on one machine keep separate settings.</summary>
+    public string Profile = DefaultProfile;
+    public bool Help;
+
+    public const string Usage =
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME]\n" +
+        "  --headless       run without a window, as fast as the machine allows\n" +
+        "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
+        "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + ")";
+
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], out o.Frames) || o.Frames < 1)
+                    {
+                        error = "--frames needs a whole number of at least 1";
+                        return null;
+                    }
+                    i++;
+                    break;
+                case "--profile":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--profile needs a name";
+                        return null;
+                    }
+                    o.Profile = args[++i];
+                    break;
+                case "-h":
+                case "--help":
+                    o.Help = true;
+                    break;
+                default:
+                    error = $"unknown argument \"{args[i]}\"";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Runtime.InteropServices;
+using Hullabrig.Platform;
+using Hullabrig.Scene;
+
+namespace Hullabrig.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Hullabrig: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        IPreferenceStore prefs;
+        try { prefs = new FilePreferenceStore(options.Profile); }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Hullabrig: preferences for profile \"{options.Profile}\" are unusable: {e.Message}");
+            return 2;
+        }
+
+        var world = new World("desktop", prefs);
+        world.Log.AddSink(new ConsoleLogSink());
+
+        // Stopping the process (Ctrl+C, a service manager, the smoke test) takes the same road as closing the
+        // window, so the game still hears that it quits and saves what it keeps.
+        using var stop = new CancellationTokenSource();
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Cancel(); });
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; stop.Cancel(); });
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; stop.Cancel(); });
+
+        try
+        {
+            SceneRoot.Build(world);
+            if (options.Headless)
+            {
+                world.Log.Info(options.Frames > 0 ? $"Running headless for {options.Frames} frames" : "Running headless until stopped");
+                HeadlessHost.RunForever(world, options.Frames, stop.Token);
+                world.NotifyQuit();
+                world.Log.Info($"Stopped after {world.Clock.frameCount} frames");
+                return 0;
+            }
+            return new DesktopHost(world, options.Frames, stop.Token).Run();
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"Hullabrig stopped on an unexpected error: {e}");
+            return 1;
+        }
+    }
+}
