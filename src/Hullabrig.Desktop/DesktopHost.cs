@@ -58,7 +58,7 @@ public sealed class DesktopHost
         // Escape is the game's back key, not a way out of it.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        using var renderer = new RaylibRenderer(world);
+        var renderer = new RaylibRenderer(world);
         world.Renderer = renderer;
 
         bool focused = true, minimised = false;

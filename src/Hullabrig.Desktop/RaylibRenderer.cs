@@ -1,0 +1,82 @@
+using System.Numerics;
+using Hullabrig.Platform;
+using Raylib_cs;
+
+namespace Hullabrig.Desktop;
+
+/// <summary>
+/// Draws a world into the Raylib window, inside the frame the host has begun. It lays out in the portrait
+/// reference space and scales to the window each frame, so resizing needs no bookkeeping.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    public const string TitleFontPath = "Fonts/DejaVuSans-Bold";
+
+    // Glyphs are rasterised once at a large size and scaled down with mipmaps, which keeps the title crisp
+    // from a small window up to full screen.
+    const int FontAtlasSize = 128;
+    const float TitleSize = 104f;
+
+    static readonly Color Letterbox = new(6, 8, 14, 255);
+    static readonly Color Background = new(14, 20, 36, 255);
+    static readonly Color TitleColour = new(232, 238, 255, 255);
+
+    readonly Font titleFont;
+    bool ownsFont;
+
+    public RaylibRenderer(World world)
+    {
+        var file = world.Resources.ResolveFile(TitleFontPath, ResourceStore.FontExtensions);
+        if (file != null)
+        {
+            titleFont = Raylib.LoadFontEx(file, FontAtlasSize, null!, 0);
+            ownsFont = Raylib.IsFontValid(titleFont);
+        }
+        if (!ownsFont)
+        {
+            world.Log.Error($"Font \"{TitleFontPath}\" could not be loaded; drawing with Raylib's built-in font");
+            titleFont = Raylib.GetFontDefault();
+            return;
+        }
+        var texture = titleFont.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        titleFont.Texture = texture;
+    }
+
+    public void Render(World world)
+    {
+        var view = new PortraitView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ClearBackground(Letterbox);
+        Raylib.DrawRectangleV(view.Origin, new Vector2(view.Width, view.Height), Background);
+
+        DrawCentred(view, DesktopHost.Title, new Vector2(PortraitView.ReferenceWidth / 2f, PortraitView.ReferenceHeight * 0.38f),
+            TitleSize, TitleColour);
+
+        world.RunGuiPass();
+    }
+
+    /// <summary>Draws text centred on a reference-space point, shrunk if it would overrun the view's width.</summary>
+    void DrawCentred(in PortraitView view, string text, Vector2 centre, float size, Color colour)
+    {
+        float spacing = size / 40f;
+        var measured = Raylib.MeasureTextEx(titleFont, text, size, spacing);
+        float maxWidth = PortraitView.ReferenceWidth * 0.9f;
+        if (measured.X > maxWidth)
+        {
+            float shrink = maxWidth / measured.X;
+            size *= shrink;
+            spacing *= shrink;
+            measured *= shrink;
+        }
+        var topLeft = view.ToWindow(centre - measured / 2f);
+        Raylib.DrawTextEx(titleFont, text, topLeft, size * view.Scale, spacing * view.Scale, colour);
+    }
+
+    public void Dispose()
+    {
+        // The font lives in the window's GL context: this must run before the window closes, and only once.
+        if (ownsFont) Raylib.UnloadFont(titleFont);
+        ownsFont = false;
+    }
+}
