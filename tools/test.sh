@@ -1,0 +1,18 @@
+#!/usr/bin/env bash
+# Installs what the tests need, builds everything, runs the unit tests and then the window smoke test.
+# Exits non-zero when anything fails; both test stages run even if the first one fails.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source tools/deps.sh
+hullabrig_ensure_test_deps
+
+dotnet build Hullabrig.slnx -c Release
+
+unit=0
+dotnet test tests/Hullabrig.Tests/Hullabrig.Tests.csproj -c Release --no-build || unit=$?
+smoke=0
+bash tools/smoke.sh || smoke=$?
+
+verdict() { if [ "$1" -eq 0 ]; then echo passed; else echo "FAILED (exit $1)"; fi; }
+echo "test: unit tests $(verdict "$unit"), smoke test $(verdict "$smoke")"
+[ "$unit" -eq 0 ] && [ "$smoke" -eq 0 ]
