@@ -44,8 +44,16 @@ public static class Program
             SceneRoot.Build(world);
             if (options.Headless)
             {
-                world.Log.Info(options.Frames > 0 ? $"Running headless for {options.Frames} frames" : "Running headless until stopped");
-                HeadlessHost.RunForever(world, options.Frames, stop.Token);
+                if (options.Frames > 0)
+                {
+                    world.Log.Info($"Running headless for {options.Frames} frames");
+                    HeadlessHost.RunForever(world, options.Frames, stop.Token);
+                }
+                else
+                {
+                    world.Log.Info("Running headless in real time until stopped");
+                    RealTimeHeadless.Run(world, stop.Token);
+                }
                 world.NotifyQuit();
                 world.Log.Info($"Stopped after {world.Clock.frameCount} frames");
                 return 0;
