@@ -1,0 +1,153 @@
+using Hullabrig.Platform;
+
+namespace Hullabrig.Tests.Platform;
+
+public sealed class TempDir : IDisposable
+{
+    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hb-test-" + Guid.NewGuid().ToString("N"));
+    public TempDir() => Directory.CreateDirectory(Path);
+    public void Dispose() { try { Directory.Delete(Path, true); } catch { } }
+}
+
+public class PreferenceStoreTests
+{
+    [Fact]
+    public void ValuesSurviveARestartOnlyAfterSave()
+    {
+        using var dir = new TempDir();
+        var a = new FilePreferenceStore("p1", dir.Path);
+        a.SetInt("HullabrigKovra.Level", 7);
+        a.SetFloat("f", 0.25f);
+        a.SetString("s", "héllo \"quoted\"");
+        a.SetInt("unsaved", 1);
+        a.Save();
+        a.SetInt("after", 2);
+
+        var b = new FilePreferenceStore("p1", dir.Path);
+        Assert.Equal(7, b.GetInt("HullabrigKovra.Level"));
+        Assert.Equal(0.25f, b.GetFloat("f"));
+        Assert.Equal("héllo \"quoted\"", b.GetString("s"));
+        Assert.False(b.HasKey("after"));
+        Assert.Equal(5, b.GetInt("missing", 5));
+        Assert.Equal(0f, b.GetFloat("HullabrigKovra.Level")); // one kind per key
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(b.FilePath));
+
+        b.DeleteAll();
+        b.Save();
+        Assert.False(new FilePreferenceStore("p1", dir.Path).HasKey("s"));
+    }
+
+    [Fact]
+    public void AnInterruptedFlushLeavesTheLastGoodFile()
+    {
+        using var dir = new TempDir();
+        var a = new FilePreferenceStore("p", dir.Path);
+        a.SetString("name", "kept");
+        a.Save();
+        // A crash mid-flush leaves a half-written temporary file beside the real one.
+        File.WriteAllText(a.FilePath + ".tmp", "{\"ints\":{\"x\":");
+
+        var b = new FilePreferenceStore("p", dir.Path);
+        Assert.Equal("kept", b.GetString("name"));
+        b.SetString("name", "newer");
+        b.Save();
+        Assert.Equal("newer", new FilePreferenceStore("p", dir.Path).GetString("name"));
+        Assert.False(File.Exists(a.FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void AnUnreadableFileIsKeptAsideNotOverwritten()
+    {
+        using var dir = new TempDir();
+        var path = System.IO.Path.Combine(dir.Path, "prefs-p.json");
+        File.WriteAllText(path, "not json at all");
+        var (w, log) = TestWorlds.Make();
+        FilePreferenceStore s;
+        using (w.Enter()) s = new FilePreferenceStore("p", dir.Path);
+        Assert.False(s.HasKey("anything"));
+        Assert.True(log.Contains("could not be read", LogLevel.Error));
+        var aside = Directory.GetFiles(dir.Path, "prefs-p.json.unreadable-*");
+        Assert.Single(aside);
+        Assert.Equal("not json at all", File.ReadAllText(aside[0]));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    public void ProfileNamesCannotLeaveTheFolder(string profile)
+    {
+        using var dir = new TempDir();
+        Assert.Throws<ArgumentException>(() => new FilePreferenceStore(profile, dir.Path));
+    }
+}
+
+public class JsonTests
+{
+    public sealed class Rec
+    {
+        public int number = 3;
+        public string text = "default";
+        public float[] values = { 1f };
+        public Inner inner = new();
+    }
+
+    public sealed class Inner { public bool flag; }
+
+    [Fact]
+    public void RoundTripKeepsFieldsAndMissingKeysKeepDefaults()
+    {
+        var r = new Rec { number = 9, text = "x", values = new[] { 0.5f, 2f }, inner = new Inner { flag = true } };
+        var back = Json.FromJson<Rec>(Json.ToJson(r))!;
+        Assert.Equal(9, back.number);
+        Assert.Equal(new[] { 0.5f, 2f }, back.values);
+        Assert.True(back.inner.flag);
+
+        var partial = Json.FromJson<Rec>("{\"text\":\"only\",\"unknownKey\":[1,2,{}]}")!;
+        Assert.Equal(3, partial.number);
+        Assert.Equal("only", partial.text);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"number\":\"NaNish\"}")]
+    [InlineData("{\"inner\":5}")]
+    public void BadTextIsLoggedAndGivesNoRecord(string text)
+    {
+        var (w, log) = TestWorlds.Make();
+        using (w.Enter()) Assert.Null(Json.FromJson<Rec>(text));
+        Assert.True(log.Contains("Rec", LogLevel.Error));
+    }
+}
+
+public class ResourceStoreTests
+{
+    [Fact]
+    public void LoadsByPathWithoutExtensionAndRefusesEscapes()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(System.IO.Path.Combine(dir.Path, "Lexicons"));
+        File.WriteAllText(System.IO.Path.Combine(dir.Path, "Lexicons", "Level1.json"), "{\"a\":1}");
+        File.WriteAllText(System.IO.Path.Combine(dir.Path, "..", "secret.json"), "x");
+        var (w, log) = TestWorlds.Make();
+        var store = new ResourceStore(dir.Path, w);
+
+        Assert.Equal("{\"a\":1}", store.LoadText("Lexicons/Level1"));
+        Assert.Null(store.LoadText("Lexicons/Missing"));
+        Assert.True(log.Contains("Resource not found: \"Lexicons/Missing\"", LogLevel.Error));
+        foreach (var bad in new[] { "../secret", "/etc/passwd", "Lexicons/../../secret", "C:\\x", "" })
+            Assert.Null(store.LoadText(bad));
+        Assert.True(log.Contains("Resource path refused", LogLevel.Error));
+        Assert.Equal(new[] { "Lexicons/Level1" }, store.List("Lexicons", ".json"));
+    }
+
+    [Fact]
+    public void ShippedContentTravelsWithTheBuild()
+    {
+        var store = new ResourceStore(ResourceStore.DefaultRoot);
+        Assert.NotNull(store.ResolveFile("Fonts/DejaVuSans-Bold", ResourceStore.FontExtensions));
+    }
+}
