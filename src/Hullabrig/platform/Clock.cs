@@ -9,6 +9,8 @@ public sealed class Clock
     public float time;
     public float deltaTime;
     public float unscaledTime;
+    // Kept in double so a long run goes on advancing; the float views are what the game reads.
+    double timeAccumulated, unscaledAccumulated;
     public float unscaledDeltaTime;
     public float timeScale = 1f;
     public int frameCount;
@@ -17,9 +19,11 @@ public sealed class Clock
     {
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
         unscaledDeltaTime = dt;
-        unscaledTime += dt;
+        unscaledAccumulated += dt;
+        unscaledTime = (float)unscaledAccumulated;
         deltaTime = dt * timeScale;
-        time += deltaTime;
+        timeAccumulated += deltaTime;
+        time = (float)timeAccumulated;
         frameCount++;
     }
 }
