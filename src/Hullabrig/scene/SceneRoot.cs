@@ -1,3 +1,4 @@
+using Hullabrig.Board;
 using Hullabrig.Core;
 using Hullabrig.Platform;
 
@@ -15,6 +16,7 @@ public static class SceneRoot
         using var scope = world.Enter();
         // Device services outlive scene reloads.
         if (!DelayedCallbacks.instance.Alive()) DelayedCallbacks.Create(world);
+        ControlLibrary.Create(world);
         RegisterTemplates(world);
     }
 
