@@ -1,0 +1,34 @@
+using System.Globalization;
+using Hullabrig.Platform;
+
+namespace Hullabrig.Core;
+
+/// <summary>What kind of build this is, and the version text the title screen shows.</summary>
+public sealed class BuildConfig : Component
+{
+    public static BuildConfig? instance
+    {
+        get => World.Current?.Get<BuildConfig>();
+        set => World.Current?.Set(value);
+    }
+
+    public BuildDevelopmentLevel level = BuildDevelopmentLevel.Release;
+    public string version = "1.0";
+    public int buildNumber = 1;
+
+    protected internal override void Awake() => instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The bare version in a release build, the full one otherwise.</summary>
+    public string VersionString() => level == BuildDevelopmentLevel.Release ? version : FullVersionString();
+
+    public string FullVersionString()
+    {
+        var levelName = level == BuildDevelopmentLevel.ExternalQA ? "build" : level.ToString();
+        return string.Format(CultureInfo.InvariantCulture, "{0} ({1} {2})", version, levelName, buildNumber);
+    }
+}

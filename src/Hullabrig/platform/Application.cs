@@ -1,0 +1,36 @@
+namespace Hullabrig.Platform;
+
+/// <summary>A device's application-wide wishes to its host: frame rate and whether the screen may sleep.</summary>
+public sealed class ApplicationState
+{
+    /// <summary>Frames per second the game asks for; -1 leaves it to the host.</summary>
+    public int targetFrameRate = -1;
+
+    /// <summary>True once the game has asked that the screen never dims or sleeps.</summary>
+    public bool screenNeverSleeps;
+
+    public static ApplicationState Of(World world)
+    {
+        var s = world.Get<ApplicationState>();
+        if (s == null) { s = new ApplicationState(); world.Set(s); }
+        return s;
+    }
+}
+
+/// <summary>Static access to the current device's application state.</summary>
+public static class Application
+{
+    static ApplicationState? S => World.Current is { } w ? ApplicationState.Of(w) : null;
+
+    public static int targetFrameRate
+    {
+        get => S?.targetFrameRate ?? -1;
+        set { if (S is { } s) s.targetFrameRate = value; }
+    }
+
+    public static bool screenNeverSleeps
+    {
+        get => S?.screenNeverSleeps ?? false;
+        set { if (S is { } s) s.screenNeverSleeps = value; }
+    }
+}

@@ -1,0 +1,72 @@
+using Hullabrig.Core;
+using Hullabrig.Platform;
+using Hullabrig.Visuals;
+
+namespace Hullabrig.Protocol;
+
+/// <summary>
+/// The record of one device's player: which device, which role, how the player looks, and the player's
+/// game and personal settings. Every nested record is always present, because the wire form has no
+/// presence flags. The field order is the order on the wire.
+/// </summary>
+public class PlayerInfo
+{
+    /// <summary>1 once the record has been initialised on this device.</summary>
+    public int appVersion;
+    public string? deviceModel;
+    public string? deviceName;
+    public PlayerType type = PlayerType.Normal;
+    public Character character = new();
+    public Rewards rewards = new();
+    public GameSettings gameSettings = new();
+    public PersonalSettings personalSettings = new();
+    public bool hasCaptainsOrders;
+
+    /// <summary>First-run values of this device's own record.</summary>
+    public void Init()
+    {
+        appVersion = 1;
+        deviceModel = SystemInfo.deviceModel;
+        deviceName = SystemInfo.deviceName;
+        type = PlayerType.Normal;
+        character = new Character();
+        rewards = new Rewards();
+        gameSettings = new GameSettings();
+        personalSettings = new PersonalSettings();
+    }
+
+    public void Load()
+    {
+        gameSettings.Load();
+        personalSettings.Load();
+        int storedType = PersistentData.GetInt("playerType", 0);
+        if (Enum.IsDefined(typeof(PlayerType), storedType)) type = (PlayerType)storedType;
+        else
+        {
+            Log.Warning("Stored player type " + storedType + " is not a role; playing as Normal");
+            type = PlayerType.Normal;
+        }
+        character.SetCustomCharacter(PersistentData.GetString("customCharacterId", null));
+        ValidateSettings();
+        if (!character.IsCustom()) PickRandomDoll();
+    }
+
+    /// <summary>Writes the whole record, then flushes the store when anything changed since the last flush.</summary>
+    public void Save()
+    {
+        gameSettings.Save();
+        personalSettings.Save();
+        PersistentData.SetInt("playerType", (int)type);
+        PersistentData.SetString("customCharacterId", character.customCharacterId);
+        PersistentData.Save();
+    }
+
+    /// <summary>The Normal and Upgrade symbol packs are always on.</summary>
+    public void ValidateSettings()
+    {
+        gameSettings.ActivateSymbolPack(SymbolPack.Normal);
+        gameSettings.ActivateSymbolPack(SymbolPack.Upgrade);
+    }
+
+    public void PickRandomDoll() => character.outfit = Outfit.CreateRandomOutfit(Upgrades.AvailableOutfitGroups);
+}
