@@ -1,5 +1,7 @@
 using System.Globalization;
+using Hullabrig.Board;
 using Hullabrig.Learning;
+using Hullabrig.Online;
 using Hullabrig.Platform;
 using Hullabrig.SessionNet;
 
@@ -193,11 +195,11 @@ public class GameSettings
         return Equals(c, CultureInfo.InvariantCulture) ? "Unknown" : c.EnglishName;
     }
 
-    static string? LanguageCodeFromName(string name) => name == "English" ? "en" : null;
+    static string? LanguageCodeFromName(string name) => RuntimeLocalization.LanguageCodeFromName(name);
 
-    static string Localized(string key) => key;
+    static string Localized(string key) => RuntimeLocalization.GetLocalizedString(key);
 
     static string SymbolicModeName() => Localized("Symbolic");
 
-    static string? CustomLexiconName(string? id) => null;
+    static string? CustomLexiconName(string? id) => HelmwardClub.LexiconWithId(id)?.name;
 }

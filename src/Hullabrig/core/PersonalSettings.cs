@@ -27,7 +27,7 @@ public class PersonalSettings
     {
         shipsCatActive = PersistentData.GetBool("shipsCatActive", false);
         var stored = PersistentData.GetString("shipsCatColour", "FFFFFF");
-        if (!Color.TryParseHtmlString("#" + stored, out var c))
+        if (!Color.TryParse("#" + stored, out var c))
         {
             Log.Warning("Stored ship's cat colour \"" + stored + "\" is not a colour; using white");
             c = Color.white;
@@ -41,7 +41,7 @@ public class PersonalSettings
     public void Save()
     {
         PersistentData.SetBool("shipsCatActive", shipsCatActive);
-        PersistentData.SetString("shipsCatColour", Color.ToHtmlStringRGB(shipsCatColour));
+        PersistentData.SetString("shipsCatColour", ColorUtility.ToHtmlStringRGB(shipsCatColour));
         PersistentData.SetBool("failCam", failCam);
         SaveSkinStates();
     }
@@ -91,7 +91,7 @@ public class PersonalSettings
         SaveSkinStates();
     }
 
-    static bool IsWhite(Color c) => Color.ChannelToByte(c.r) == 255 && Color.ChannelToByte(c.g) == 255 && Color.ChannelToByte(c.b) == 255;
+    static bool IsWhite(Color c) => ColorUtility.ChannelToByte(c.r) == 255 && ColorUtility.ChannelToByte(c.g) == 255 && ColorUtility.ChannelToByte(c.b) == 255;
 
     void PickCatColour()
     {

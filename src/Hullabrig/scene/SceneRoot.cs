@@ -1,6 +1,11 @@
 using Hullabrig.Board;
 using Hullabrig.Core;
+using Hullabrig.DebugTools;
+using Hullabrig.Learning;
+using Hullabrig.Online;
 using Hullabrig.Platform;
+using Hullabrig.SessionNet;
+using Hullabrig.UI;
 
 namespace Hullabrig.Scene;
 
@@ -18,6 +23,37 @@ public static class SceneRoot
         if (!DelayedCallbacks.instance.Alive()) DelayedCallbacks.Create(world);
         ControlLibrary.Create(world);
         RegisterTemplates(world);
+        BuildScene(world);
+    }
+
+    /// <summary>
+    /// Builds the scene's long-lived objects: the game singleton with its club client, the session layer's
+    /// front object, the director, the language-learning singleton and the debug switches. A reload of the
+    /// scene unloads them and builds them again; only the device services above survive it.
+    /// </summary>
+    public static void BuildScene(World world)
+    {
+        using var scope = world.Enter();
+        world.Build(() =>
+        {
+            var game = world.CreateObject(Game.ObjectName);
+            game.AddComponent<Game>();
+            game.AddComponent<HelmwardClub>();
+            game.AddComponent<BuildConfig>();
+            world.CreateObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();
+            world.CreateObject("Director").AddComponent<Director>();
+            world.CreateObject("WordlarkGame").AddComponent<WordlarkGame>();
+            world.CreateObject("DebugInfo").AddComponent<DebugInfo>();
+            return game;
+        });
+    }
+
+    /// <summary>Unloads the scene and builds it anew, as a scene reload does.</summary>
+    public static void ReloadScene(World world)
+    {
+        using var scope = world.Enter();
+        world.UnloadScene();
+        BuildScene(world);
     }
 
     /// <summary>Registers the object templates of every subsystem.</summary>

@@ -129,7 +129,7 @@ public class Outfit
         return outfit;
     }
 
-    public static Color PickRandomOutfitColour() => Color.HSVToRGB(Random.Shared.NextSingle(), 0.8f, 0.6f);
+    public static Color PickRandomOutfitColour() => ColorUtility.HSVToRGB(Random.Shared.NextSingle(), 0.8f, 0.6f);
 
     /// <summary>Two or three pieces, no two covering a common area (the count argument is not used).</summary>
     public static List<OutfitPiece> PickRandomOutfitPieces(int n, OutfitGroup groupMask)
@@ -179,12 +179,12 @@ public class Outfit
 
     public static ColorTetrad TetradFromColour(Color c)
     {
-        Color.RGBToHSV(c, out var h, out var s, out var v);
+        ColorUtility.RGBToHSV(c, out var h, out var s, out var v);
         var t = new ColorTetrad();
         t.colours[0] = c;
-        t.colours[1] = Color.HSVToRGB((h + 0.5f) % 1f, s, v);
-        t.colours[2] = Color.HSVToRGB((h + 0.4f) % 1f, 0.9f, 0.5f);
-        t.colours[3] = Color.HSVToRGB((h + 0.6f) % 1f, 0.9f, 0.5f);
+        t.colours[1] = ColorUtility.HSVToRGB((h + 0.5f) % 1f, s, v);
+        t.colours[2] = ColorUtility.HSVToRGB((h + 0.4f) % 1f, 0.9f, 0.5f);
+        t.colours[3] = ColorUtility.HSVToRGB((h + 0.6f) % 1f, 0.9f, 0.5f);
         return t;
     }
 
