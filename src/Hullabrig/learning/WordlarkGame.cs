@@ -1,4 +1,5 @@
 using Hullabrig.Board;
+using Hullabrig.Core;
 using Hullabrig.Online;
 using Hullabrig.Platform;
 
@@ -69,6 +70,10 @@ public sealed class WordlarkGame : Component
     };
 
     public static float ModifiedInstructionSpeed(float time, WordlarkSettings.GameSpeed speed) => SlowFactors(time, speed);
+
+    public static float ModifiedThreatDelay(Level level, WordlarkSettings.GameSpeed speed) => SlowFactors(level.threatDelay, speed);
+
+    public static float ModifiedThreatTime(Level level, WordlarkSettings.GameSpeed speed) => SlowFactors(level.threatTime, speed);
 
     /// <summary>The factors of instruction times and of the threat's timings: × 1, × 2, × 3.</summary>
     static float SlowFactors(float time, WordlarkSettings.GameSpeed speed) => speed switch
