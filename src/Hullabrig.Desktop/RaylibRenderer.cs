@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hullabrig.Platform;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Hullabrig.Desktop;
 
