@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Hullabrig.Platform.UI;
+
+public enum DrawKind { Quad, Glyph, PushClip, PopClip }
+
+/// <summary>
+/// One thing to draw, in screen pixels with y growing upward (the renderer flips it). A quad fills
+/// <see cref="local"/> mapped through <see cref="matrix"/>, with a texture part or a plain colour; a glyph
+/// is one character whose line box has its top-left corner at (local.x, local.yMax).
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind kind;
+    public Matrix3x2 matrix;
+    public Rect local;
+    /// <summary>Texture part: left, top, width, height as fractions (a negative width mirrors).</summary>
+    public Rect uv;
+    public Texture? texture;
+    public Color color;
+    public FontAsset? font;
+    public int codepoint;
+    public float fontSize;
+    /// <summary>Screen rectangle of a clip (y up).</summary>
+    public Rect clip;
+}
+
+/// <summary>What a frame draws, in order: later commands cover earlier ones.</summary>
+public sealed class DrawList
+{
+    public readonly List<DrawCommand> commands = new();
+    public int screenWidth, screenHeight;
+
+    public int Count => commands.Count;
+    public void Clear() => commands.Clear();
+}
+
+/// <summary>The state a graphic draws with: its element's matrix, rectangle and the transparency of its groups.</summary>
+public sealed class DrawListBuilder
+{
+    public DrawList list = new();
+    public Matrix3x2 matrix;
+    public Rect rect;
+    public float alpha = 1f;
+    /// <summary>A widget's state tint (pressed, disabled) on top of the graphic's colour.</summary>
+    public Color tint = Color.white;
+
+    public void AddQuad(Rect local, Color colour, Texture? texture = null, Rect uv = default)
+    {
+        colour *= tint;
+        colour.a *= alpha;
+        if (colour.a <= 0f || local.width == 0f || local.height == 0f) return;
+        list.commands.Add(new DrawCommand { kind = DrawKind.Quad, matrix = matrix, local = local, color = colour, texture = texture, uv = texture == null ? default : uv });
+    }
+
+    public void AddGlyph(FontAsset font, int codepoint, float x, float top, float size, Color colour)
+    {
+        colour *= tint;
+        colour.a *= alpha;
+        if (colour.a <= 0f) return;
+        list.commands.Add(new DrawCommand { kind = DrawKind.Glyph, matrix = matrix, local = new Rect(x, top - size, size, size), font = font, codepoint = codepoint, fontSize = size, color = colour });
+    }
+
+    internal void PushClip(Rect screenRect) => list.commands.Add(new DrawCommand { kind = DrawKind.PushClip, clip = screenRect });
+    internal void PopClip() => list.commands.Add(new DrawCommand { kind = DrawKind.PopClip });
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Hullabrig.Platform.UI;
+
+/// <summary>Something an interface element draws; also what the pointer hits.</summary>
+public abstract class Graphic : Component, ILayoutElement
+{
+    public Color color = Color.white;
+    /// <summary>Whether the pointer can hit this graphic.</summary>
+    public bool raycastTarget = true;
+    /// <summary>Set by a widget for its pressed and disabled looks; multiplies <see cref="color"/> when drawn.</summary>
+    public Color stateTint = Color.white;
+
+    RectTransform? rt;
+    public RectTransform rectTransform => rt ??= GetComponent<RectTransform>() ?? sceneObject.AddComponent<RectTransform>();
+
+    protected internal override void Awake() => _ = rectTransform;
+
+    /// <summary>Adds this graphic's commands; the builder holds the element's matrix and rectangle.</summary>
+    protected internal abstract void Populate(DrawListBuilder b);
+
+    public virtual float minWidth => 0f;
+    public virtual float preferredWidth => 0f;
+    public virtual float flexibleWidth => -1f;
+    public virtual float minHeight => 0f;
+    public virtual float preferredHeight => 0f;
+    public virtual float flexibleHeight => -1f;
+    public virtual int layoutPriority => 0;
+
+    /// <summary>Sets the colour's transparency only.</summary>
+    public void SetAlpha(float a) => color.a = a;
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+public enum FillMethod { Horizontal, Vertical }
+
+/// <summary>A sprite (or a plain colour without one), tinted by <see cref="Graphic.color"/>.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? sprite;
+    /// <summary>Shown instead of <see cref="sprite"/> while set (a pressed button's picture).</summary>
+    public Sprite? overrideSprite;
+    public ImageType type = ImageType.Simple;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    /// <summary>0 fills from the left or bottom, 1 from the right or top.</summary>
+    public int fillOrigin;
+    public float fillAmount = 1f;
+    public bool preserveAspect;
+
+    public Sprite? activeSprite => overrideSprite ?? sprite;
+
+    protected internal override void Populate(DrawListBuilder b)
+    {
+        var s = activeSprite;
+        var r = b.rect;
+        if (s == null || s.rect.width <= 0 || s.rect.height <= 0)
+        {
+            if (type == ImageType.Filled) r = FillRect(r, out _);
+            b.AddQuad(r, color);
+            return;
+        }
+        var uv = s.uv;
+        switch (type)
+        {
+            case ImageType.Sliced when s.border != Vector4.Zero:
+                AddSliced(b, s, r);
+                return;
+            case ImageType.Filled:
+                var fr = FillRect(r, out float f);
+                var fuv = uv;
+                if (fillMethod == FillMethod.Horizontal)
+                {
+                    fuv.width = uv.width * f;
+                    if (fillOrigin == 1) fuv.x = uv.x + uv.width - fuv.width;
+                }
+                else
+                {
+                    fuv.height = uv.height * f;
+                    // texture rows run downward, the fill runs upward from the bottom by default
+                    if (fillOrigin != 1) fuv.y = uv.y + uv.height - fuv.height;
+                }
+                b.AddQuad(fr, color, s.texture, fuv);
+                return;
+        }
+        if (preserveAspect) r = FitAspect(r, s.size);
+        b.AddQuad(r, color, s.texture, uv);
+    }
+
+    Rect FillRect(Rect r, out float f)
+    {
+        f = Math.Clamp(fillAmount, 0f, 1f);
+        if (fillMethod == FillMethod.Horizontal)
+        {
+            float w = r.width * f;
+            return fillOrigin == 1 ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
+        }
+        float h = r.height * f;
+        return fillOrigin == 1 ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
+    }
+
+    static Rect FitAspect(Rect r, Vector2 size)
+    {
+        float k = MathF.Min(r.width / size.X, r.height / size.Y);
+        float w = size.X * k, h = size.Y * k;
+        return new Rect(r.x + (r.width - w) / 2f, r.y + (r.height - h) / 2f, w, h);
+    }
+
+    void AddSliced(DrawListBuilder b, Sprite s, Rect r)
+    {
+        // border: left, bottom, right, top in sprite pixels; the corners keep their size (shrunk when the
+        // rectangle is smaller than the two borders together)
+        float l = s.border.X, bo = s.border.Y, ri = s.border.Z, t = s.border.W;
+        float kx = l + ri > r.width && l + ri > 0 ? r.width / (l + ri) : 1f;
+        float ky = bo + t > r.height && bo + t > 0 ? r.height / (bo + t) : 1f;
+        float[] xs = { r.xMin, r.xMin + l * kx, r.xMax - ri * kx, r.xMax };
+        float[] ys = { r.yMin, r.yMin + bo * ky, r.yMax - t * ky, r.yMax };
+        var tex = s.texture;
+        float[] us = { s.rect.x, s.rect.x + l, s.rect.xMax - ri, s.rect.xMax };
+        // texture rows: top of the sprite first
+        float[] vs = { s.rect.yMax, s.rect.yMax - bo, s.rect.y + t, s.rect.y };
+        for (int yi = 0; yi < 3; yi++)
+            for (int xi = 0; xi < 3; xi++)
+            {
+                var q = Rect.MinMax(xs[xi], ys[yi], xs[xi + 1], ys[yi + 1]);
+                if (q.width <= 0 || q.height <= 0) continue;
+                var uv = new Rect(us[xi] / tex.width, vs[yi + 1] / tex.height, (us[xi + 1] - us[xi]) / tex.width, (vs[yi] - vs[yi + 1]) / tex.height);
+                b.AddQuad(q, color, tex, uv);
+            }
+    }
+
+    public override float preferredWidth => activeSprite?.rect.width ?? 0f;
+    public override float preferredHeight => activeSprite?.rect.height ?? 0f;
+
+    /// <summary>Makes the rectangle the sprite's size.</summary>
+    public void SetNativeSize()
+    {
+        if (activeSprite is { } s) rectTransform.sizeDelta = s.size;
+    }
+}
+
+/// <summary>A whole texture (or a part of it by <see cref="uvRect"/>), tinted.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? texture;
+    /// <summary>Left, top, width, height as fractions of the texture.</summary>
+    public Rect uvRect = new(0, 0, 1, 1);
+
+    protected internal override void Populate(DrawListBuilder b) => b.AddQuad(b.rect, color, texture, uvRect);
+
+    public override float preferredWidth => texture?.width ?? 0f;
+    public override float preferredHeight => texture?.height ?? 0f;
+}
