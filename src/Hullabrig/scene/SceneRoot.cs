@@ -22,6 +22,8 @@ public static class SceneRoot
         // Device services outlive scene reloads.
         if (!DelayedCallbacks.instance.Alive()) DelayedCallbacks.Create(world);
         ControlLibrary.Create(world);
+        LevelProgression.Create(world, LevelProgression.DEFAULT_OBJECT_NAME);
+        LevelProgression.Create(world, LevelProgression.DEBUG_OBJECT_NAME);
         RegisterTemplates(world);
         BuildScene(world);
     }
