@@ -112,6 +112,7 @@ public sealed class Game : Component
 
         Step("load local player record");
         localPlayerInfo.Load();
+        Log.Info("Local player record: " + localPlayerInfo);
 
         Step("language-learning mode");
         InitWordlark();

@@ -199,7 +199,7 @@ public class GameSettings
 
     static string Localized(string key) => RuntimeLocalization.GetLocalizedString(key);
 
-    static string SymbolicModeName() => Localized("Symbolic");
+    static string SymbolicModeName() => Symbols.GetSymbolicModeName();
 
     static string? CustomLexiconName(string? id) => HelmwardClub.LexiconWithId(id)?.name;
 }

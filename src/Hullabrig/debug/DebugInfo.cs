@@ -27,6 +27,8 @@ public sealed class DebugInfo : Component
     public bool skipIntermission;
     /// <summary>0 off; 1 to 3 fix progress, threat and events for screenshots.</summary>
     public int screenshotMode;
+    /// <summary>The special event every level gets; NONE leaves the choice to the game.</summary>
+    public SpecialEvent forceSpecialEvent = SpecialEvent.NONE;
     public bool useDebugLevelProgression;
     public bool showDebugInfo;
 
@@ -45,6 +47,7 @@ public sealed class DebugInfo : Component
     {
         paused = fakeInputs = skipTransitions = skipBeamUp = skipPrep = skipIntro = skipIntermission = false;
         screenshotMode = 0;
+        forceSpecialEvent = SpecialEvent.NONE;
         useDebugLevelProgression = showDebugInfo = false;
     }
 }

@@ -68,5 +68,19 @@ public class PlayerInfo
         gameSettings.ActivateSymbolPack(SymbolPack.Upgrade);
     }
 
+    /// <summary>A summary for the log; it leaves the team password out.</summary>
+    public override string ToString()
+    {
+        var g = gameSettings;
+        var p = personalSettings;
+        return "PlayerInfo(appVersion " + appVersion + ", device \"" + deviceName + "\", type " + type
+            + ", character " + (character.IsCustom() ? "custom " + character.customCharacterId : character.outfit.ToString())
+            + "; settings: language " + g.languageCode + ", modes " + g.playModeFlags + ", packs " + g.symbolPacks
+            + ", difficulty " + g.difficulty + ", deterministic " + g.deterministicNumber + ", team \"" + g.teamName + "\""
+            + ", password " + (string.IsNullOrEmpty(g.teamPassword) ? "none" : "set") + ", lexicon " + (g.customLexiconId ?? "none")
+            + ", connection " + g.connectionMode + ", word level " + g.wordlarkSettings?.wordLevel + ", speed " + g.wordlarkSettings?.gameSpeed
+            + "; personal: cat " + p.shipsCatActive + " #" + ColorUtility.ToHtmlStringRGB(p.shipsCatColour) + ", fail-cam " + p.failCam + ")";
+    }
+
     public void PickRandomDoll() => character.outfit = Outfit.CreateRandomOutfit(Upgrades.AvailableOutfitGroups);
 }

@@ -141,4 +141,19 @@ public class GameSettingsTests
         Assert.Equal(ConnectionMode.Wifi, s.connectionMode);
         Assert.Equal(WordLevel.Level1, s.wordlarkSettings.wordLevel);
     }
+
+    [Fact]
+    public void ModesLabelListsTheModesAndEndsWithTheWordList()
+    {
+        var d = new StartUpDevice().Start();
+        using var _ = d.Enter();
+        string L(string key) => Hullabrig.Board.RuntimeLocalization.GetLocalizedString(key);
+        var s = S(GamePlayMode.Tenacious | GamePlayMode.Deterministic | GamePlayMode.Mystery | GamePlayMode.PrivateTeam, 7, level: WordLevel.Level2);
+        Assert.Equal(L("Tenacious") + " " + L("Deterministic") + " 7 " + L("Level2"), s.GameModesString());
+
+        s.playModeFlags = GamePlayMode.CustomLexicon;
+        s.customLexiconId = "not-cached";
+        Assert.Equal("<CustomLexicon>", s.GameModesString());
+        Assert.True(d.log.Contains("Lexicon not found: not-cached"));
+    }
 }

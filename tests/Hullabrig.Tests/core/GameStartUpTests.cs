@@ -4,6 +4,7 @@ using Hullabrig.Platform;
 using Hullabrig.Protocol;
 using Hullabrig.Scene;
 using Hullabrig.SessionNet;
+using Hullabrig.Tests.Platform;
 
 namespace Hullabrig.Tests.Core;
 
@@ -133,5 +134,38 @@ public class GameStartUpTests
         game.OnTouchedElectrifiedPanelEvent += () => heard.Add("b");
         game.SendTouchedElectrifiedPanelEvent();
         Assert.Equal(new[] { "a", "b" }, heard);
+    }
+
+    [Fact]
+    public void ASecondRunOnTheStoredProfileRestoresWhatTheFirstSaved()
+    {
+        using var dir = new TempDir();
+        var first = new StartUpDevice(null, "run1");
+        first.world.Prefs = new FilePreferenceStore("p", dir.Path);
+        first.Start();
+        using (first.Enter())
+        {
+            var info = Game.instance!.localPlayerInfo;
+            info.gameSettings.ActivatePlayMode(GamePlayMode.Deterministic);
+            info.gameSettings.deterministicNumber = 42;
+            info.gameSettings.teamName = "Kestrel";
+            info.personalSettings.SetSetting(SettingType.FailCam, true);
+            info.type = PlayerType.Observer;
+            info.Save();
+        }
+        first.world.NotifyQuit();
+
+        var second = new StartUpDevice(null, "run2");
+        second.world.Prefs = new FilePreferenceStore("p", dir.Path);
+        second.Start();
+        using (second.Enter())
+        {
+            var info = Game.instance!.localPlayerInfo;
+            Assert.True(info.gameSettings.IsPlayModeActive(GamePlayMode.Deterministic));
+            Assert.Equal((42, "Kestrel"), (info.gameSettings.deterministicNumber, info.gameSettings.teamName));
+            Assert.True(info.personalSettings.failCam);
+            Assert.Equal(PlayerType.Observer, info.type);
+        }
+        Assert.True(second.log.Contains("Setting random seed = 42 index 0"));
     }
 }
