@@ -52,7 +52,7 @@ public class GameSettings
         teamName = PersistentData.GetString("teamName", null);
         teamPassword = PersistentData.GetString("teamPassword", null);
         customLexiconId = PersistentData.GetString("customLexiconId", null);
-        connectionMode = (ConnectionMode)PersistentData.GetInt("connectionMode", 0);
+        connectionMode = PersistentData.GetEnum("connectionMode", ConnectionMode.Wifi);
         wordlarkSettings ??= new WordlarkSettings();
         wordlarkSettings.Load();
     }

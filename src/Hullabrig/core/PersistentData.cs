@@ -72,6 +72,15 @@ public class PersistentData
         return s.GetString(KeyPrefix + key, defaultValue!);
     }
 
+    /// <summary>A stored enumeration value; one the game does not know is logged and read as the default.</summary>
+    public static T GetEnum<T>(string key, T defaultValue) where T : struct, Enum
+    {
+        int v = GetInt(key, Convert.ToInt32(defaultValue, CultureInfo.InvariantCulture));
+        if (Enum.IsDefined(typeof(T), v)) return (T)Enum.ToObject(typeof(T), v);
+        Log.Warning("Stored " + key + " " + v + " is not a known value; using " + defaultValue);
+        return defaultValue;
+    }
+
     public static bool HasKey(string key) => Store?.HasKey(KeyPrefix + key) ?? false;
 
     public static void SetBool(string key, bool b)

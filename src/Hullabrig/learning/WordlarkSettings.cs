@@ -33,7 +33,7 @@ public class WordlarkSettings
 
     public void Load()
     {
-        wordLevel = (WordLevel)PersistentData.GetInt("Wordlark.wordLevel", 0);
-        gameSpeed = (GameSpeed)PersistentData.GetInt("Wordlark.gameSpeed", 0);
+        wordLevel = PersistentData.GetEnum("Wordlark.wordLevel", WordLevel.Level1);
+        gameSpeed = PersistentData.GetEnum("Wordlark.gameSpeed", GameSpeed.Normal);
     }
 }

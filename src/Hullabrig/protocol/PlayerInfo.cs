@@ -39,13 +39,7 @@ public class PlayerInfo
     {
         gameSettings.Load();
         personalSettings.Load();
-        int storedType = PersistentData.GetInt("playerType", 0);
-        if (Enum.IsDefined(typeof(PlayerType), storedType)) type = (PlayerType)storedType;
-        else
-        {
-            Log.Warning("Stored player type " + storedType + " is not a role; playing as Normal");
-            type = PlayerType.Normal;
-        }
+        type = PersistentData.GetEnum("playerType", PlayerType.Normal);
         character.SetCustomCharacter(PersistentData.GetString("customCharacterId", null));
         ValidateSettings();
         if (!character.IsCustom()) PickRandomDoll();

@@ -156,4 +156,20 @@ public class GameSettingsTests
         Assert.Equal("<CustomLexicon>", s.GameModesString());
         Assert.True(d.log.Contains("Lexicon not found: not-cached"));
     }
+
+    [Theory]
+    [InlineData("connectionMode")]
+    [InlineData("Wordlark.wordLevel")]
+    [InlineData("Wordlark.gameSpeed")]
+    public void AStoredChoiceTheGameDoesNotKnowLoadsAsItsDefault(string key)
+    {
+        var (w, log) = TestWorlds.Make();
+        using var _s = w.Enter();
+        w.Prefs.SetInt(PersistentData.KeyPrefix + key, 99);
+        var s = new GameSettings();
+        s.Load();
+        Assert.Equal(ConnectionMode.Wifi, s.connectionMode);
+        Assert.Equal((WordLevel.Level1, GameSpeed.Normal), (s.wordlarkSettings.wordLevel, s.wordlarkSettings.gameSpeed));
+        Assert.True(log.Contains("Stored " + key + " 99", LogLevel.Warning));
+    }
 }
