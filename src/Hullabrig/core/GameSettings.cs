@@ -32,8 +32,8 @@ public class GameSettings
         languageCode = PersistentData.GetString("language", "") ?? "";
         if (languageCode.Length == 0)
         {
-            var system = SystemLanguageName();
-            var code = LanguageCodeFromName(system) ?? "";
+            var system = SystemInfo.systemLanguage;
+            var code = RuntimeLocalization.LanguageCodeFromName(system) ?? "";
             if (code.Length > 0)
             {
                 languageCode = code;
@@ -122,12 +122,12 @@ public class GameSettings
         var parts = new List<string>();
         if (IsPlayModeActive(GamePlayMode.Tenacious)) parts.Add(Localized("Tenacious"));
         if (IsPlayModeActive(GamePlayMode.Acknowledged)) parts.Add(Localized("Acknowledged"));
-        if (IsPlayModeActive(GamePlayMode.Symbolic)) parts.Add(SymbolicModeName());
+        if (IsPlayModeActive(GamePlayMode.Symbolic)) parts.Add(Symbols.GetSymbolicModeName());
         if (IsPlayModeActive(GamePlayMode.Deterministic))
             parts.Add(Localized("Deterministic") + " " + deterministicNumber.ToString(CultureInfo.InvariantCulture));
         if (IsPlayModeActive(GamePlayMode.CustomLexicon))
         {
-            var name = CustomLexiconName(customLexiconId);
+            var name = HelmwardClub.LexiconWithId(customLexiconId)?.name;
             if (name == null)
             {
                 Log.Info("Lexicon not found: " + customLexiconId);
@@ -185,21 +185,5 @@ public class GameSettings
         return combined;
     }
 
-    // --- texts from the localisation and the club ---
-
-    /// <summary>The device's system language by its English name, such as "English".</summary>
-    static string SystemLanguageName()
-    {
-        var c = CultureInfo.CurrentUICulture;
-        while (!c.IsNeutralCulture && c.Parent != c && !Equals(c.Parent, CultureInfo.InvariantCulture)) c = c.Parent;
-        return Equals(c, CultureInfo.InvariantCulture) ? "Unknown" : c.EnglishName;
-    }
-
-    static string? LanguageCodeFromName(string name) => RuntimeLocalization.LanguageCodeFromName(name);
-
     static string Localized(string key) => RuntimeLocalization.GetLocalizedString(key);
-
-    static string SymbolicModeName() => Symbols.GetSymbolicModeName();
-
-    static string? CustomLexiconName(string? id) => HelmwardClub.LexiconWithId(id)?.name;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Hullabrig.Platform;
@@ -15,6 +16,17 @@ public static class SystemInfo
         {
             try { return Environment.MachineName; }
             catch (InvalidOperationException) { return "Device"; }
+        }
+    }
+
+    /// <summary>The user's language by its English name, such as "English"; "Unknown" when the system names none.</summary>
+    public static string systemLanguage
+    {
+        get
+        {
+            var c = CultureInfo.CurrentUICulture;
+            while (!c.IsNeutralCulture && !Equals(c.Parent, c) && !Equals(c.Parent, CultureInfo.InvariantCulture)) c = c.Parent;
+            return Equals(c, CultureInfo.InvariantCulture) ? "Unknown" : c.EnglishName;
         }
     }
 }

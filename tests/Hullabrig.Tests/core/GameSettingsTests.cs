@@ -172,4 +172,24 @@ public class GameSettingsTests
         Assert.Equal((WordLevel.Level1, GameSpeed.Normal), (s.wordlarkSettings.wordLevel, s.wordlarkSettings.gameSpeed));
         Assert.True(log.Contains("Stored " + key + " 99", LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData("en-GB", "Language not set... setting to system language: English = en")]
+    [InlineData("", "Language not set and system language not recognized: Unknown = ")]
+    public void WithoutAStoredLanguageTheSystemLanguageIsTaken(string culture, string logged)
+    {
+        var d = new StartUpDevice().Start();
+        using var _ = d.Enter();
+        var before = System.Globalization.CultureInfo.CurrentUICulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(culture);
+            d.prefs.DeleteKey(PersistentData.KeyPrefix + "language");
+            var s = new GameSettings();
+            s.Load();
+            Assert.Equal("en", s.languageCode);
+            Assert.True(d.log.Contains(logged));
+        }
+        finally { System.Globalization.CultureInfo.CurrentUICulture = before; }
+    }
 }
