@@ -123,8 +123,10 @@ public class PersonalSettings
 
     void SaveSkinStates()
     {
+        // Without the game's upgrade content nothing is known about active skins; keep what is stored.
         var upgrades = Game.instance?.upgrades;
+        if (upgrades == null) return;
         foreach (var skin in Skin.AllSkins)
-            PersistentData.SetBool("SkinState_" + skin.folderName, upgrades != null && upgrades.activeSkins.Contains(skin));
+            PersistentData.SetBool("SkinState_" + skin.folderName, upgrades.activeSkins.Contains(skin));
     }
 }
