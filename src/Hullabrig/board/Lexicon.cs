@@ -58,6 +58,19 @@ public sealed class Lexicon
         lists.Normalize();
     }
 
+    // Last resort when nothing better is available: no list or verb table may be absent, so every
+    // draw and lookup finds something to work on (empty ones answer with empty words).
+    void FillGaps()
+    {
+        Normalize();
+        onVerbs ??= Array.Empty<string>();
+        offVerbs ??= Array.Empty<string>();
+        buttonVerbs ??= Array.Empty<string>();
+        instructionVerbs ??= Array.Empty<string>();
+        buttonPhraseVerbs ??= Array.Empty<string>();
+        instructionPhraseVerbs ??= Array.Empty<string>();
+    }
+
     public void PostProcess()
     {
         if (postProcessed)
@@ -202,7 +215,9 @@ public sealed class Lexicon
         var builtIn = BuiltInForWordLevel(wordLevel);
         if (builtIn != null) return builtIn;
         Log.Error("No built-in lexicon could be loaded; generating from the lexicon as it is");
-        return lexicon ?? new Lexicon();
+        var asItIs = lexicon ?? new Lexicon();
+        asItIs.FillGaps();
+        return asItIs;
     }
 
     public const string BUILT_IN_PATH_PREFIX = "Lexicons/Level";
