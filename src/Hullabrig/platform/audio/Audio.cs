@@ -63,7 +63,7 @@ public sealed class AudioClip
             string id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
             int size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 4));
             int body = pos + 8;
-            if (size < 0 || body + size > b.Length) size = b.Length - body;
+            if (size < 0 || (long)body + size > b.Length) size = b.Length - body;
             if (id == "fmt " && size >= 16)
             {
                 if (BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body)) != 1) return null;
@@ -80,6 +80,7 @@ public sealed class AudioClip
                     clip.data[i] = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(body + i * 2)) / 32768f;
                 return clip;
             }
+            if ((long)body + size + (size & 1) > int.MaxValue) return null;
             pos = body + size + (size & 1);
         }
         return null;

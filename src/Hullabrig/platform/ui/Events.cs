@@ -70,7 +70,12 @@ public sealed class InjectedInput : IUiInputSource
 
     public InjectedInput MoveTo(Vector2 p) { position = p; pending.Add(new(PointerAction.Move, p)); return this; }
     public InjectedInput Press(Vector2 p) { MoveTo(p); pending.Add(new(PointerAction.Down, p)); return this; }
-    public InjectedInput Release(Vector2 p) { MoveTo(p); pending.Add(new(PointerAction.Up, p)); return this; }
+    public InjectedInput Release(Vector2 p)
+    {
+        if (p != position) MoveTo(p);
+        pending.Add(new(PointerAction.Up, p));
+        return this;
+    }
     public InjectedInput Release() => Release(position);
     public InjectedInput Click(Vector2 p) => Press(p).Release(p);
     public InjectedInput Scroll(Vector2 p, Vector2 amount) { MoveTo(p); pending.Add(new(PointerAction.Scroll, p, amount)); return this; }
