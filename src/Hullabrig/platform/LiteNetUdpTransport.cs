@@ -62,12 +62,18 @@ public sealed class LiteNetUdpTransport : IUdpTransport, INetworkEndpoint
 
     internal void Forget(IPolledClient c) => clients.Remove(c);
 
-    /// <summary>Frame step 3: the server first, then the clients, each delivering what had arrived.</summary>
+    /// <summary>
+    /// Frame step 3: the server first, then the clients, each delivering what had arrived. What the host
+    /// sends itself while handling is held for the next poll, so nothing is handled inside this one step
+    /// that it produced itself.
+    /// </summary>
     public void Poll()
     {
+        var polled = clients.ToArray();
+        server.MarkArrived();
+        foreach (var c in polled) c.MarkArrived();
         server.Poll();
-        if (clients.Count == 0) return;
-        foreach (var c in clients.ToArray()) c.Poll();
+        foreach (var c in polled) c.Poll();
     }
 
     internal static void Configure(NetManager net, TransportConnectionConfig config)
@@ -129,6 +135,8 @@ public sealed class LiteNetUdpTransport : IUdpTransport, INetworkEndpoint
 /// <summary>A client the transport polls each frame.</summary>
 internal interface IPolledClient
 {
+    /// <summary>Fixes what the coming poll delivers: what has arrived so far.</summary>
+    void MarkArrived();
     void Poll();
     void ShutdownFromTransport();
 }
@@ -296,7 +304,10 @@ internal sealed class LiteNetUdpServer : IUdpServer
     public void Disconnect(int connectionId)
     {
         if (connectionId == 0) { local?.DropByServer(); return; }
-        if (peers.TryGetValue(connectionId, out var peer)) net?.DisconnectPeer(peer);
+        if (!peers.ContainsKey(connectionId) || drops.ContainsKey(connectionId)) return;
+        float now = transport.World?.Clock.unscaledTime ?? 0f;
+        drops[connectionId] = now + (config?.disconnectTimeoutMs ?? 5000) / 1000f;
+        DropWhenDelivered();
     }
 
     public void DisconnectAll()
@@ -314,6 +325,7 @@ internal sealed class LiteNetUdpServer : IUdpServer
         peers.Clear();
         ids.Clear();
         connectionIds.Clear();
+        drops.Clear();
         pendingAccepts = 0;
     }
 
@@ -327,15 +339,46 @@ internal sealed class LiteNetUdpServer : IUdpServer
         localInbox.Enqueue(new TransportEvent(TransportEventType.Disconnect, 0));
     }
 
+    int localArrived;
+
+    internal void MarkArrived() => localArrived = localInbox.Count;
+
     public void Poll()
     {
         net?.PollEvents();
+        DropWhenDelivered();
         // What the host's own client sent during this poll waits for the next one, like the network.
-        for (int n = localInbox.Count; n > 0 && localInbox.Count > 0; n--)
+        for (; localArrived > 0 && localInbox.Count > 0; localArrived--)
         {
             var e = localInbox.Dequeue();
             LiteNetUdpTransport.Raise(onEvent, e);
         }
+        localArrived = 0;
+    }
+
+    // Connections to drop once what was sent to them has arrived (a refused newcomer still gets the lobby's news).
+    readonly Dictionary<int, float> drops = new();
+
+    void DropWhenDelivered()
+    {
+        if (drops.Count == 0) return;
+        float now = transport.World?.Clock.unscaledTime ?? 0f;
+        foreach (var (id, deadline) in drops.ToArray())
+        {
+            if (!peers.TryGetValue(id, out var peer)) { drops.Remove(id); continue; }
+            if (now < deadline && Unacknowledged(peer) > 0) continue;
+            drops.Remove(id);
+            net?.DisconnectPeer(peer);
+        }
+    }
+
+    int Unacknowledged(NetPeer peer)
+    {
+        int n = 0;
+        if (config == null) return 0;
+        for (byte ch = 0; ch < config.channels.Count; ch++)
+            if (config.channels[ch] != ChannelQos.Unreliable) n += peer.GetPacketsCountInReliableQueue(ch, true);
+        return n;
     }
 }
 
@@ -409,13 +452,18 @@ internal sealed class LocalUdpClient : IUdpClient, IPolledClient
 
     public void ShutdownFromTransport() => Shutdown();
 
+    int arrived;
+
+    public void MarkArrived() => arrived = inbox.Count;
+
     public void Poll()
     {
-        for (int n = inbox.Count; n > 0 && inbox.Count > 0; n--)
+        for (; arrived > 0 && inbox.Count > 0; arrived--)
         {
             var e = inbox.Dequeue();
             LiteNetUdpTransport.Raise(onEvent, e);
         }
+        arrived = 0;
         // An ended connection is never used again: once its news is out, stop polling it.
         if (!connected && inbox.Count == 0) transport.Forget(this);
     }
@@ -543,6 +591,8 @@ internal sealed class LiteNetUdpClient : IUdpClient, IPolledClient
     }
 
     public void ShutdownFromTransport() => Shutdown();
+
+    public void MarkArrived() { }
 
     public void Poll() => net?.PollEvents();
 }
