@@ -40,7 +40,13 @@ public sealed class LevelProgression : Component
 
     public int NumPredefinedLevels() => levels.Length;
 
-    public Level HighestPredefinedLevel() => levels[^1];
+    /// <summary>The last row of the table; an empty record (logged) for a table without levels.</summary>
+    public Level HighestPredefinedLevel()
+    {
+        if (levels.Length > 0) return levels[^1];
+        Log.Error("Level table has no levels");
+        return new Level();
+    }
 
     /// <summary>
     /// Level n: the table's own record up to its last row (shared, not copied), a fresh extrapolated

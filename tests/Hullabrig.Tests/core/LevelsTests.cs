@@ -117,6 +117,7 @@ public class LevelProgressionTests
         p.levels = Array.Empty<Level>();
         Assert.Equal(3, p.GetLevel(3).levelNumber);
         Assert.True(log.Contains("no levels", LogLevel.Error));
+        Assert.Equal(0, p.HighestPredefinedLevel().boardSize);
     }
 
     static string Rows(params Level[] rows) => "[" + string.Join(",", rows.Select(r => Json.ToJson(r))) + "]";
