@@ -1,4 +1,5 @@
 using System.Text;
+using Hullabrig.Core;
 
 namespace Hullabrig.Board;
 
@@ -137,7 +138,8 @@ public static class Localization
         => code is "he" or "ar" ? LanguageDirection.RightToLeft : LanguageDirection.LeftToRight;
 
     /// <summary>Whether texts of the current interface language go through the rich-text renderer.</summary>
-    public static bool ShouldUseRichText() => UseRichTextForLanguage(RuntimeLocalization.instance?.languageCode ?? "");
+    public static bool ShouldUseRichText()
+        => UseRichTextForLanguage((Game.instance?.localization ?? RuntimeLocalization.instance)?.languageCode ?? "");
 
     public static bool UseRichTextForLanguage(string? code) => code is not ("ja" or "ko");
 }
