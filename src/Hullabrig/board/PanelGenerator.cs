@@ -16,8 +16,6 @@ public sealed class PanelGenerator
 {
     public const int MAX_PANEL_WIDTH = 3;
     public const int MAX_PANEL_HEIGHT = 3;
-    const int SYMBOL_PACK_COUNT = 3;
-    const int SYMBOLS_PER_PACK = 108;
     const int NAME_REDRAWS = 10;
 
     public ControlLibrary controlLibrary;
@@ -32,26 +30,13 @@ public sealed class PanelGenerator
         this.controlLibrary = controlLibrary;
         this.nameGenerator = nameGenerator;
         this.symbolPacks = symbolPacks;
-        availableSymbolIndexes = AllSymbolIndexesOfPacks(symbolPacks);
-    }
-
-    /// <summary>Every symbol index of the active packs, pack by pack in ascending order.</summary>
-    public static List<int> AllSymbolIndexesOfPacks(SymbolPack packs)
-    {
-        var list = new List<int>();
-        for (int k = 1; k <= SYMBOL_PACK_COUNT; k++)
-        {
-            if (((int)packs & (1 << (k - 1))) == 0) continue;
-            int first = (k - 1) * SYMBOLS_PER_PACK;
-            for (int i = 0; i < SYMBOLS_PER_PACK; i++) list.Add(first + i);
-        }
-        return list;
+        availableSymbolIndexes = Symbols.GetAllSymbolIndexesFromActivePacks(symbolPacks);
     }
 
     /// <summary>Starts a level: all symbols free again and no name used yet.</summary>
     public void Reset()
     {
-        availableSymbolIndexes = AllSymbolIndexesOfPacks(symbolPacks);
+        availableSymbolIndexes = Symbols.GetAllSymbolIndexesFromActivePacks(symbolPacks);
         namesAlreadyPicked.Clear();
     }
 
@@ -203,7 +188,7 @@ public sealed class PanelGenerator
             int symbol = PickRandomSymbolIndex(availableSymbolIndexes);
             availableSymbolIndexes.Remove(symbol);
             panels[i].symbolIndex = symbol;
-            panels[i].name = "{SYMBOL=" + symbol + "}";
+            panels[i].name = EmbeddedSymbol.SymbolPlaceholder(symbol);
         }
     }
 
