@@ -11,12 +11,21 @@ public sealed class LaunchOptions
     /// <summary>Preference profile, so that several copies of the game on one machine keep separate settings.</summary>
     public string Profile = DefaultProfile;
     public bool Help;
+    /// <summary>Where Wi-Fi beacons go (comma-separated IPv4 addresses); null keeps the limited broadcast address.</summary>
+    public List<System.Net.IPAddress>? LanBroadcast;
+    /// <summary>Start the Wi-Fi search as soon as the session layer is up, as pressing play would.</summary>
+    public bool LanAutoConnect;
+    /// <summary>The session layer's information lines on.</summary>
+    public bool VerboseNet;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
-        "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + ")";
+        "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + ")\n" +
+        "  --lan-broadcast ADDR[,ADDR...]  send Wi-Fi beacons to these IPv4 addresses (default: 255.255.255.255)\n" +
+        "  --lan-autoconnect  search for the others over Wi-Fi at start and join or host a lobby\n" +
+        "  --verbose-net    log the session layer's information lines";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -44,6 +53,20 @@ public sealed class LaunchOptions
                         return null;
                     }
                     o.Profile = args[++i];
+                    break;
+                case "--lan-broadcast":
+                    if (i + 1 >= args.Count || (o.LanBroadcast = Hullabrig.Platform.LanBroadcastSettings.ParseTargets(args[i + 1])) == null)
+                    {
+                        error = "--lan-broadcast needs IPv4 addresses separated by commas";
+                        return null;
+                    }
+                    i++;
+                    break;
+                case "--lan-autoconnect":
+                    o.LanAutoConnect = true;
+                    break;
+                case "--verbose-net":
+                    o.VerboseNet = true;
                     break;
                 case "-h":
                 case "--help":

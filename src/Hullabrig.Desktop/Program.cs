@@ -31,6 +31,7 @@ public static class Program
 
         var world = new World("desktop", prefs);
         world.Log.AddSink(new ConsoleLogSink());
+        if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
 
         // Stopping the process (Ctrl+C, a service manager, the smoke test) takes the same road as closing the
         // window, so the game still hears that it quits and saves what it keeps.
@@ -42,6 +43,7 @@ public static class Program
         try
         {
             SceneRoot.Build(world);
+            if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);
             if (options.Headless)
             {
                 if (options.Frames > 0)

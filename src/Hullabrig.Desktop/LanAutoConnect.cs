@@ -1,0 +1,75 @@
+using Hullabrig.Platform;
+using Hullabrig.SessionNet;
+
+namespace Hullabrig.Desktop;
+
+/// <summary>
+/// For a windowless device: starts the Wi-Fi search once the session layer's manager is up (the start-up
+/// replaces the first manager almost at once, so it waits for one that has lived a moment), and reports every
+/// change of the lobby as one line, which is what a script or a test watching the process reads.
+/// </summary>
+public sealed class LanAutoConnect : Component
+{
+    const float SettleSeconds = 1f;
+    /// <summary>How long to wait for the session layer to make its Wi-Fi manager before making one here.</summary>
+    const float ManagerGraceSeconds = 3f;
+
+    public bool autoConnect;
+    public bool verbose;
+
+    BosunlinkNetworkManagerBase? manager;
+    float managerSeen;
+    bool connectAsked;
+    string lastReport = "";
+
+    public static void Add(World world, bool autoConnect, bool verbose)
+    {
+        using var scope = world.Enter();
+        var o = world.CreateObject("LanAutoConnect");
+        o.DontDestroyOnLoad();
+        var c = o.AddComponent<LanAutoConnect>();
+        c.autoConnect = autoConnect;
+        c.verbose = verbose;
+    }
+
+    protected override void Update()
+    {
+        var current = BosunlinkNetworkManagerBase.singleton;
+        if (!current.Alive())
+        {
+            manager = null;
+            if (autoConnect && Time.time >= ManagerGraceSeconds && world.FindObjectOfType<BosunlinkNetworkManagerBase>() == null)
+            {
+                Log.Warning("LAN lobby: the session layer made no Wi-Fi manager; making one");
+                BosunlinkNetworkManager_Lan.Create(world, m => m.verboseLogging = verbose);
+            }
+            return;
+        }
+        if (current != manager)
+        {
+            manager = current;
+            managerSeen = Time.time;
+            connectAsked = false;
+            if (verbose) manager!.verboseLogging = true;
+        }
+        if (autoConnect && !connectAsked && Time.time - managerSeen >= SettleSeconds)
+        {
+            connectAsked = true;
+            Log.Info("LAN lobby: searching");
+            manager!.AutoConnect();
+        }
+        Report();
+    }
+
+    void Report()
+    {
+        if (manager == null || !manager.IsConnected()) return;
+        int players = manager.NumPlayers();
+        string text = manager.IsHost()
+            ? $"LAN lobby: hosting with {players} players"
+            : $"LAN lobby: joined {(manager as BosunlinkNetworkManager_Lan)?.networkAddress} with {players} players";
+        if (text == lastReport) return;
+        lastReport = text;
+        Log.Info(text);
+    }
+}
