@@ -179,6 +179,27 @@ public class LanManagerTests
     }
 
     [Fact]
+    public void AFullLobbyStopsBeaconingAndBeaconsAgainWhenAPlayerLeaves()
+    {
+        var team = Team(3, maxPlayers: 3);
+        try
+        {
+            foreach (var d in team) d.Do(d.manager.AutoConnect);
+            var host = team[0];
+            Assert.True(Run(team, () => Lobby(host, team[1..], 3), 15f));
+            Run(team, () => false, 1f);
+            Assert.False(host.manager.IsBroadcasting());
+            Assert.True(host.log.Contains("#Lan# Max players reached, stopping broadcast"));
+
+            team[2].Do(team[2].manager.Cancel);
+            Assert.True(Run(team, () => host.manager.IsBroadcasting(), 10f));
+            Assert.Equal($"1:{host.manager.peerId}:1:2:1:::", host.manager.discoveryServer!.Discovery.broadcastData);
+            Assert.True(Lobby(host, new[] { team[1] }, 2));
+        }
+        finally { Shutdown(team); }
+    }
+
+    [Fact]
     public void TooFewSearchersForTheMinimumNeverElectAHost()
     {
         var team = Team(2, minPlayers: 3);
