@@ -71,7 +71,7 @@ public class PlayerInfo
             + ", character " + (character.IsCustom() ? "custom " + character.customCharacterId : character.outfit.ToString())
             + "; settings: language " + g.languageCode + ", modes " + g.playModeFlags + ", packs " + g.symbolPacks
             + ", difficulty " + g.difficulty + ", deterministic " + g.deterministicNumber + ", team \"" + g.teamName + "\""
-            + ", password " + (string.IsNullOrEmpty(g.teamPassword) ? "none" : "set") + ", lexicon " + (g.customLexiconId ?? "none")
+            + ", password " + (string.IsNullOrEmpty(g.teamPassword) ? "none" : "set") + ", lexicon " + (string.IsNullOrEmpty(g.customLexiconId) ? "none" : g.customLexiconId)
             + ", connection " + g.connectionMode + ", word level " + g.wordlarkSettings?.wordLevel + ", speed " + g.wordlarkSettings?.gameSpeed
             + "; personal: cat " + p.shipsCatActive + " #" + ColorUtility.ToHtmlStringRGB(p.shipsCatColour) + ", fail-cam " + p.failCam + ")";
     }
