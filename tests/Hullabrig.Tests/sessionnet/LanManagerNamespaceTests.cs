@@ -102,22 +102,35 @@ public sealed class IsolatedLan : IDisposable
 [Collection("Lan")]
 public class LanManagerNamespaceTests
 {
-    /// <summary>The desktop build next to this test build (same artifacts folder), built there when missing.</summary>
+    /// <summary>
+    /// The desktop build beside this test build: in an artifacts folder (bin/Hullabrig.Tests/config next to
+    /// bin/Hullabrig.Desktop/config) or in the projects' own bin folders. Built into the artifacts folder when missing.
+    /// </summary>
     static string DesktopDll([CallerFilePath] string here = "")
     {
         var env = Environment.GetEnvironmentVariable("HULLABRIG_DESKTOP_DLL");
         if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
-        // tests run from <artifacts>/bin/Hullabrig.Tests/<config>/
-        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        string config = testDir.Name;
-        var artifacts = testDir.Parent?.Parent?.Parent?.FullName ?? Path.GetTempPath();
-        var dll = Path.Combine(artifacts, "bin", "Hullabrig.Desktop", config, "Hullabrig.Desktop.dll");
-        if (File.Exists(dll)) return dll;
-        var repo = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
-        var project = Path.Combine(repo, "src", "Hullabrig.Desktop", "Hullabrig.Desktop.csproj");
-        int rc = IsolatedLan.Run("dotnet", $"build \"{project}\" -c {(config == "release" ? "Release" : "Debug")} --artifacts-path \"{artifacts}\"", out var output);
-        Assert.True(rc == 0 && File.Exists(dll), "could not build the desktop host: " + output);
-        return dll;
+        string testDir = AppContext.BaseDirectory;
+        string sep = Path.DirectorySeparatorChar.ToString();
+        foreach (var (from, to) in new[]
+                 {
+                     (sep + "bin" + sep + "Hullabrig.Tests" + sep, sep + "bin" + sep + "Hullabrig.Desktop" + sep),
+                     ("tests" + sep + "Hullabrig.Tests" + sep + "bin" + sep, "src" + sep + "Hullabrig.Desktop" + sep + "bin" + sep),
+                 })
+        {
+            if (!testDir.Contains(from)) continue;
+            var dll = Path.Combine(testDir.Replace(from, to), "Hullabrig.Desktop.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        var dir = new DirectoryInfo(testDir.TrimEnd(Path.DirectorySeparatorChar));
+        Assert.True(dir.Parent?.Name == "Hullabrig.Tests" && dir.Parent.Parent?.Name == "bin",
+            "no desktop build beside the tests; build src/Hullabrig.Desktop or set HULLABRIG_DESKTOP_DLL");
+        string artifacts = dir.Parent!.Parent!.Parent!.FullName;
+        string built = Path.Combine(artifacts, "bin", "Hullabrig.Desktop", dir.Name, "Hullabrig.Desktop.dll");
+        var project = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Hullabrig.Desktop", "Hullabrig.Desktop.csproj"));
+        int rc = IsolatedLan.Run("dotnet", $"build \"{project}\" -c {(dir.Name == "release" ? "Release" : "Debug")} --artifacts-path \"{artifacts}\"", out var output);
+        Assert.True(rc == 0 && File.Exists(built), "could not build the desktop host: " + output);
+        return built;
     }
 
     sealed class Device : IDisposable
