@@ -305,9 +305,8 @@ internal sealed class LiteNetUdpServer : IUdpServer
     {
         if (connectionId == 0) { local?.DropByServer(); return; }
         if (!peers.ContainsKey(connectionId) || drops.ContainsKey(connectionId)) return;
-        float now = transport.World?.Clock.unscaledTime ?? 0f;
-        drops[connectionId] = now + (config?.disconnectTimeoutMs ?? 5000) / 1000f;
-        DropWhenDelivered();
+        long now = Environment.TickCount64;
+        drops[connectionId] = (now + DROP_GRACE_MS, now + (config?.disconnectTimeoutMs ?? 5000));
     }
 
     public void DisconnectAll()
@@ -356,17 +355,21 @@ internal sealed class LiteNetUdpServer : IUdpServer
         localArrived = 0;
     }
 
-    // Connections to drop once what was sent to them has arrived (a refused newcomer still gets the lobby's news).
-    readonly Dictionary<int, float> drops = new();
+    // Connections to drop once what was sent to them has arrived (a refused newcomer still gets the lobby's
+    // news). Packets travel in real time on LiteNetLib's threads, so the waiting is on the wall clock:
+    // a short grace for the last sends to leave, then until nothing reliable is unacknowledged.
+    const long DROP_GRACE_MS = 150;
+    readonly Dictionary<int, (long notBefore, long deadline)> drops = new();
 
     void DropWhenDelivered()
     {
         if (drops.Count == 0) return;
-        float now = transport.World?.Clock.unscaledTime ?? 0f;
-        foreach (var (id, deadline) in drops.ToArray())
+        long now = Environment.TickCount64;
+        foreach (var (id, when) in drops.ToArray())
         {
             if (!peers.TryGetValue(id, out var peer)) { drops.Remove(id); continue; }
-            if (now < deadline && Unacknowledged(peer) > 0) continue;
+            if (now < when.notBefore) continue;
+            if (now < when.deadline && Unacknowledged(peer) > 0) continue;
             drops.Remove(id);
             net?.DisconnectPeer(peer);
         }
