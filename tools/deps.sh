@@ -7,8 +7,9 @@ HULLABRIG_PLAY_PACKAGES=(
   libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1
   liblzf1 libopenal1 fonts-dejavu-core
 )
-# The smoke test draws into a virtual display and screenshots it from outside the game.
-HULLABRIG_TEST_PACKAGES=(xvfb imagemagick)
+# The smoke test draws into a virtual display and screenshots it from outside the game; the gallery test
+# also clicks into the window with real mouse events.
+HULLABRIG_TEST_PACKAGES=(xvfb imagemagick xdotool)
 
 # hullabrig_ensure_packages PACKAGE... : installs the ones that are not installed yet.
 hullabrig_ensure_packages() {

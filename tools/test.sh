@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Installs what the tests need, builds everything, runs the unit tests and then the window smoke test.
-# Exits non-zero when anything fails; both test stages run even if the first one fails.
+# Installs what the tests need, builds everything, runs the unit tests, the window smoke test and the
+# interface gallery's window test. Exits non-zero when anything fails; every stage runs even if one fails.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source tools/deps.sh
@@ -12,7 +12,9 @@ unit=0
 dotnet test tests/Hullabrig.Tests/Hullabrig.Tests.csproj -c Release --no-build || unit=$?
 smoke=0
 bash tools/smoke.sh || smoke=$?
+gallery=0
+bash tools/gallery.sh || gallery=$?
 
 verdict() { if [ "$1" -eq 0 ]; then echo passed; else echo "FAILED (exit $1)"; fi; }
-echo "test: unit tests $(verdict "$unit"), smoke test $(verdict "$smoke")"
-[ "$unit" -eq 0 ] && [ "$smoke" -eq 0 ]
+echo "test: unit tests $(verdict "$unit"), smoke test $(verdict "$smoke"), gallery test $(verdict "$gallery")"
+[ "$unit" -eq 0 ] && [ "$smoke" -eq 0 ] && [ "$gallery" -eq 0 ]

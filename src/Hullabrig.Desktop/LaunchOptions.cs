@@ -17,15 +17,18 @@ public sealed class LaunchOptions
     public bool LanAutoConnect;
     /// <summary>The session layer's information lines on.</summary>
     public bool VerboseNet;
+    /// <summary>Show the interface toolkit's widget gallery instead of the game (the window test draws it).</summary>
+    public bool Gallery;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + ")\n" +
         "  --lan-broadcast ADDR[,ADDR...]  send Wi-Fi beacons to these IPv4 addresses (default: 255.255.255.255)\n" +
         "  --lan-autoconnect  search for the others over Wi-Fi at start and join or host a lobby\n" +
-        "  --verbose-net    log the session layer's information lines";
+        "  --verbose-net    log the session layer's information lines\n" +
+        "  --gallery        show every interface widget on one screen instead of the game";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -67,6 +70,9 @@ public sealed class LaunchOptions
                     break;
                 case "--verbose-net":
                     o.VerboseNet = true;
+                    break;
+                case "--gallery":
+                    o.Gallery = true;
                     break;
                 case "-h":
                 case "--help":

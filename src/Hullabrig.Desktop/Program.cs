@@ -42,7 +42,8 @@ public static class Program
 
         try
         {
-            SceneRoot.Build(world);
+            if (options.Gallery) WidgetGallery.Build(world);
+            else SceneRoot.Build(world);
             if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);
             if (options.Headless)
             {

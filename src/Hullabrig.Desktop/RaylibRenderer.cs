@@ -1,5 +1,7 @@
 using System.Numerics;
 using Hullabrig.Platform;
+using Hullabrig.Platform.Audio;
+using Hullabrig.Platform.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -24,9 +26,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     readonly Font titleFont;
     bool ownsFont;
+    readonly World world;
+    readonly UiDrawer drawer;
+    readonly RaylibUiInput input = new();
+    readonly RaylibAudioOutput? audio;
 
     public RaylibRenderer(World world)
     {
+        this.world = world;
+        drawer = new UiDrawer(world);
+        EventSystem.Of(world).AddSource(input);
+        audio = RaylibAudioOutput.TryOpen(world);
+        if (audio != null) AudioSystem.Of(world).Output = audio;
+
         var file = world.Resources.ResolveFile(TitleFontPath, ResourceStore.FontExtensions);
         if (file != null)
         {
@@ -50,11 +62,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var view = new PortraitView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ClearBackground(Letterbox);
         Raylib.DrawRectangleV(view.Origin, new Vector2(view.Width, view.Height), Background);
+        // the interface lays out for the portrait view's pixels, whatever the window's shape
+        ScreenState.Of(world).SetSize((int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
 
-        DrawCentred(view, DesktopHost.Title, new Vector2(PortraitView.ReferenceWidth / 2f, PortraitView.ReferenceHeight * 0.38f),
-            TitleSize, TitleColour);
+        // until a screen is built with the toolkit, the window shows the game's title
+        if (UiSystem.Of(world).Canvases.Count == 0)
+            DrawCentred(view, DesktopHost.Title, new Vector2(PortraitView.ReferenceWidth / 2f, PortraitView.ReferenceHeight * 0.38f),
+                TitleSize, TitleColour);
+        else drawer.Draw(view);
 
-        world.RunGuiPass();
+        drawer.DrawGui(view);
     }
 
     /// <summary>Draws text centred on a reference-space point, shrunk if it would overrun the view's width.</summary>
@@ -79,5 +96,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // The font lives in the window's GL context: this must run before the window closes, and only once.
         if (ownsFont) Raylib.UnloadFont(titleFont);
         ownsFont = false;
+        drawer.Dispose();
+        EventSystem.Of(world).RemoveSource(input);
+        if (audio != null)
+        {
+            AudioSystem.Of(world).Output = new SilentAudioOutput();
+            audio.Dispose();
+        }
     }
 }

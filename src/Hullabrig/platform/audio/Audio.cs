@@ -187,7 +187,14 @@ public sealed class AudioSystem : ILateAdvance
             v.time += dt * Math.Abs(v.pitch);
             float len = v.clip.length;
             if (v.time < len) continue;
-            if (v.loop && len > 0) { v.time %= len; continue; }
+            if (v.loop && len > 0)
+            {
+                // outputs play a clip once; a looping voice starts its clip again at each wrap
+                v.time %= len;
+                try { output.Stop(v); output.Start(v); }
+                catch (Exception e) { world.Log.Error($"audio output failed to loop {v.clip.name}: {e.Message}"); }
+                continue;
+            }
             Stop(v);
             v.source?.VoiceEnded(v);
         }
