@@ -101,7 +101,7 @@ public class LanDiscoveryTests
         Assert.Equal(1, o.discovered[1].numPlayers);
         Assert.Equal(2, d.client.discoveredServers.Count);
         Assert.Equal("1:11111111:1:1:1:::", d.client.discoveredServers["10.0.0.5"].rawData);
-        Assert.Equal(2, d.log.Count("#Bosunlink# Dropped a beacon from 10.0.0.7"));
+        Assert.Equal(1, d.log.Count("#Bosunlink# Dropped a beacon from 10.0.0.7"));
     }
 
     [Fact]
