@@ -31,6 +31,8 @@ public sealed class SceneObject
     }
 
     public bool IsAlive => !destroyed;
+    /// <summary>The object's interface rectangle, when it is an interface element.</summary>
+    public UI.RectTransform? rectTransform => GetComponent<UI.RectTransform>();
     public bool ActiveSelf => activeSelf;
     public bool activeInHierarchy => activeInHierarchyCache && !destroyed;
     public SceneObject? Parent => parent;
