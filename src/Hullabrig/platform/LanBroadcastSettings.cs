@@ -10,8 +10,15 @@ namespace Hullabrig.Platform;
 /// </summary>
 public sealed class LanBroadcastSettings
 {
+    /// <summary>
+    /// When set, new settings start with these targets instead of the limited broadcast address. The test
+    /// assembly sets loopback here before any test runs, so a test that forgets to choose a target still
+    /// sends nothing off the machine.
+    /// </summary>
+    public static IPAddress[]? DefaultTargetsOverride;
+
     /// <summary>Every beacon goes to each of these addresses (a broadcast address, or a list of single hosts).</summary>
-    public List<IPAddress> targets = new() { IPAddress.Broadcast };
+    public List<IPAddress> targets = DefaultTargetsOverride != null ? new(DefaultTargetsOverride) : new() { IPAddress.Broadcast };
 
     /// <summary>The address beacons are sent from, which the others see as this device's address; null for any.</summary>
     public IPAddress? localAddress;
