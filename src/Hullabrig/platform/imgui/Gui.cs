@@ -42,9 +42,16 @@ public sealed class GuiStyle
 /// </summary>
 public static class Gui
 {
-    public static Color color = Color.white;
-    public static Color contentColor = Color.white;
-    public static float defaultFontSize = 16f;
+    // per thread, like the pass itself: tests step their worlds on several threads at once
+    [ThreadStatic] static Color? tint, textColour;
+
+    /// <summary>Tint of the buttons made from here on in this pass (white after every pass starts).</summary>
+    public static Color color { get => tint ?? Color.white; set => tint = value; }
+
+    /// <summary>Text colour of the elements made from here on in this pass (white after every pass starts).</summary>
+    public static Color contentColor { get => textColour ?? Color.white; set => textColour = value; }
+
+    public const float defaultFontSize = 16f;
     const float Padding = 6f;
 
     sealed class Group
@@ -73,16 +80,13 @@ public static class Gui
     }
 
     [ThreadStatic] static State? state;
-    static readonly Dictionary<World, State> states = new();
+    // layout memory of each world's previous pass; dropped with the world
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, State> states = new();
 
     /// <summary>Starts a GUI pass of a world into a sink; dispose the result to end it.</summary>
     public static Pass Frame(World world, IGuiSink sink)
     {
-        State s;
-        lock (states)
-        {
-            if (!states.TryGetValue(world, out s!)) { s = new State(); states[world] = s; }
-        }
+        var s = states.GetValue(world, static _ => new State());
         s.world = world;
         s.sink = sink;
         s.groups.Clear();

@@ -90,8 +90,8 @@ public sealed class TweenManager : ILateAdvance
             if (t.inSequence) continue;
             if (!t.Step(deltaTime)) running[i] = null!;
         }
-        running.RemoveAll(t => t == null || (!t.isActive && !t.inSequence) || (t.inSequence && !t.isActive));
-        running.RemoveAll(t => t.inSequence);
+        // killed tweens leave, and so do tweens adopted by a sequence, which the sequence drives
+        running.RemoveAll(t => t == null || !t.isActive || t.inSequence);
     }
 
     internal int KillTarget(Component target, bool complete)

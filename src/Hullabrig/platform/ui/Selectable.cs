@@ -53,15 +53,12 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler
     {
         var g = targetGraphic;
         if (g == null) return;
-        bool usable = interactableSelf && UiSystemAllows();
+        bool usable = interactableSelf && IsAlive && UiSystem.GroupsAllowInteraction(sceneObject);
         if (transition == SelectableTransition.ColorTint)
             g.stateTint = !usable ? disabledColor : isPressed ? pressedColor : normalColor;
         else g.stateTint = Color.white;
         if (g is Image img) img.overrideSprite = transition == SelectableTransition.SpriteSwap && isPressed ? pressedSprite : null;
     }
-
-    bool UiSystemAllows() => OwnerAlive && UiSystem.GroupsAllowInteraction(sceneObject);
-    bool OwnerAlive => IsAlive;
 }
 
 /// <summary>Raises <see cref="onClick"/> when clicked while interactable.</summary>
