@@ -280,6 +280,8 @@ internal sealed class LiteNetUdpServer : IUdpServer
         try
         {
             peer.Send(data, channel, LiteNetUdpTransport.Method(config!, channel));
+            // wake LiteNetLib's thread so the packet leaves now rather than at its next tick
+            net?.TriggerUpdate();
             return true;
         }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException or ArgumentException)
@@ -562,6 +564,7 @@ internal sealed class LiteNetUdpClient : IUdpClient, IPolledClient
         try
         {
             peer!.Send(data, channel, LiteNetUdpTransport.Method(config, channel));
+            net?.TriggerUpdate();
             return true;
         }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException or ArgumentException)
