@@ -20,7 +20,7 @@ public abstract class TextGraphic : Graphic
     string? parsedText;
     Color parsedColour;
     object? parsedExtra;
-    (float w, float h, float size, TextAnchor a, bool wrap, float ls, bool auto, float mn, float mx)? laidOutFor;
+    (float w, float h, float size, TextAnchor a, bool wrap, float ls, bool auto, float mn, float mx, string font)? laidOutFor;
 
     public virtual string text
     {
@@ -39,7 +39,7 @@ public abstract class TextGraphic : Graphic
     TextLayoutResult LayoutIn(Rect box)
     {
         EnsureParsed();
-        var key = (box.width, box.height, fontSize, alignment, wordWrap, lineSpacing, autoSize, autoSizeMin, autoSizeMax);
+        var key = (box.width, box.height, fontSize, alignment, wordWrap, lineSpacing, autoSize, autoSizeMin, autoSizeMax, fontPath);
         if (laidOutFor == key) { Offset(box); return layout; }
         var f = font;
         var local = new Rect(0, 0, box.width, box.height);
