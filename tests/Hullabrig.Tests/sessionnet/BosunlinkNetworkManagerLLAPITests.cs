@@ -71,7 +71,7 @@ public sealed class UdpLobbyDevice
     public readonly IPAddress address;
     public readonly List<(int connection, int from, string text)> shoutsHeard = new();
 
-    public UdpLobbyDevice(string name, string address, int minPlayers = 2, int maxPlayers = 4, float countdown = 3f)
+    public UdpLobbyDevice(string name, string address, int minPlayers = 2, int maxPlayers = 4, float countdown = 3f, bool verbose = true)
     {
         this.address = IPAddress.Parse(address);
         world = new World(name);
@@ -87,7 +87,7 @@ public sealed class UdpLobbyDevice
                 m.minPlayers = minPlayers;
                 m.maxPlayers = maxPlayers;
                 m.allReadyCountdownDuration = countdown;
-                m.verboseLogging = true;
+                m.verboseLogging = verbose;
                 m.listener = listener;
                 return m;
             });
@@ -336,5 +336,52 @@ public class BosunlinkNetworkManagerLLAPITests
             Assert.True(Run(all, () => all.All(d => d.Players[1].IsReady())));
         }
         finally { foreach (var d in all) d.Shutdown(); }
+    }
+
+    [Fact]
+    public void HostMessagesForBadSlotsAreLoggedAndChangeNothing()
+    {
+        var all = Lobby(1);
+        var host = all[0];
+        var guest = all[1];
+        try
+        {
+            host.Do(() =>
+            {
+                var m = host.manager.messaging!;
+                m.SendMessageToAll(BosunlinkMsgType.SetReady, new SetReadyMessage { slot = 7, ready = true });
+                m.SendMessageToClient(1, BosunlinkMsgType.CreatePlayerObject, new CreatePlayerObjectMessage { slot = 0, connectionId = 0 });
+                m.SendMessageToClient(1, BosunlinkMsgType.DestroyPlayerObject, new DestroyPlayerObjectMessage { slot = 3 });
+            });
+            Assert.True(Run(all, () => guest.log.Contains("Player slot to be destroyed is empty!")));
+            Assert.True(guest.log.Contains("Invalid lobbySlot!", LogLevel.Error));
+            Assert.True(host.log.Contains("Invalid lobbySlot!", LogLevel.Error));
+            Assert.True(guest.log.Contains("Already a player in this slot!", LogLevel.Warning));
+            Assert.All(all, d => Assert.Equal(2, d.Players.Count));
+            Assert.All(all, d => Assert.All(d.Players, p => Assert.False(p.IsReady())));
+        }
+        finally { foreach (var d in all) d.Shutdown(); }
+    }
+
+    [Fact]
+    public void WithoutTheVerboseSwitchTheLayerKeepsItsInformationLinesToItself()
+    {
+        var host = new UdpLobbyDevice("host", "127.0.0.2", verbose: false);
+        var guest = new UdpLobbyDevice("guest", "127.0.0.3", verbose: false);
+        var both = new List<UdpLobbyDevice> { host, guest };
+        try
+        {
+            guest.Join(host, host.Host());
+            Assert.True(Run(both, () => Formed(both, 2)));
+            foreach (var d in both)
+            {
+                var info = d.log.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message).ToList();
+                Assert.DoesNotContain(info, l => l.StartsWith("#LLAPI#") || l.StartsWith("#Lan#"));
+                // the one line said regardless
+                Assert.Single(info, l => l.StartsWith("#Bosunlink# Initialized peer "));
+            }
+            Assert.True(host.log.Count("#LLAPI#") == 0 && guest.log.Count("#Lan#") == 0);
+        }
+        finally { foreach (var d in both) d.Shutdown(); }
     }
 }
