@@ -38,10 +38,11 @@ public class BosunlinkMessaging_LanTests
         }
     }
 
-    static bool Run(IEnumerable<World> worlds, Func<bool> done, int maxFrames = 1500)
+    static bool Run(IEnumerable<World> worlds, Func<bool> done, int maxFrames = int.MaxValue, double seconds = 20)
     {
         var list = worlds.ToList();
-        for (int f = 0; f < maxFrames; f++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int f = 0; f < maxFrames && clock.Elapsed.TotalSeconds < seconds; f++)
         {
             if (done()) return true;
             HeadlessHost.RunAll(list, 1);

@@ -127,10 +127,12 @@ public sealed class UdpLobbyDevice
 /// <summary>A host and its guests as worlds of one process, talking over real sockets on loopback.</summary>
 public class BosunlinkNetworkManagerLLAPITests
 {
-    static bool Run(IReadOnlyList<UdpLobbyDevice> devices, Func<bool> done, int maxFrames = 1500)
+    /// <summary>Steps every device until the condition holds; sockets work in real time, so the limit is on the wall clock.</summary>
+    static bool Run(IReadOnlyList<UdpLobbyDevice> devices, Func<bool> done, int maxFrames = int.MaxValue, double seconds = 20)
     {
         var worlds = devices.Select(d => d.world).ToList();
-        for (int f = 0; f < maxFrames; f++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int f = 0; f < maxFrames && clock.Elapsed.TotalSeconds < seconds; f++)
         {
             if (done()) return true;
             HeadlessHost.RunAll(worlds, 1);
@@ -191,7 +193,7 @@ public class BosunlinkNetworkManagerLLAPITests
             Assert.True(Run(all, () => all.All(d => d.Players[1].IsReady())));
 
             foreach (var d in all) d.Do(() => d.manager.localPlayer!.SendReadyStatusToServer(true));
-            Assert.True(Run(all, () => host.listener.Count("OnStartGame") == 1, 600));
+            Assert.True(Run(all, () => host.listener.Count("OnStartGame") == 1));
             Assert.True(host.listener.hooks.IndexOf("OnCountdownStarted") < host.listener.hooks.IndexOf("OnStartGame"));
             Assert.Equal(new byte[] { 0, 1, 2, 3 }, host.listener.startedWith!.Select(p => p.slot));
             Assert.True(host.manager.gameHasStarted);
@@ -250,7 +252,7 @@ public class BosunlinkNetworkManagerLLAPITests
     [Fact]
     public void ALeaverDuringTheCountdownCancelsItOnceAndTheOthersDropItsPlayer()
     {
-        var all = Lobby(3, countdown: 60f);
+        var all = Lobby(3, countdown: 600f);
         var host = all[0];
         try
         {
@@ -274,7 +276,7 @@ public class BosunlinkNetworkManagerLLAPITests
             Assert.False(host.manager.gameHasStarted);
 
             // the freed slot goes to the next newcomer
-            var late = new UdpLobbyDevice("late", "127.0.0.7", countdown: 60f);
+            var late = new UdpLobbyDevice("late", "127.0.0.7", countdown: 600f);
             stay.Add(late);
             late.Join(host, PortOf(host));
             Assert.True(Run(stay, () => Formed(stay, 4)));

@@ -37,10 +37,11 @@ public class LiteNetUdpTransportTests
         return c;
     }
 
-    static bool Run(IEnumerable<Device> devices, Func<bool> done, int maxFrames = 600)
+    static bool Run(IEnumerable<Device> devices, Func<bool> done, int maxFrames = int.MaxValue, double seconds = 20)
     {
         var worlds = devices.Select(d => d.world).ToList();
-        for (int f = 0; f < maxFrames; f++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int f = 0; f < maxFrames && clock.Elapsed.TotalSeconds < seconds; f++)
         {
             if (done()) return true;
             HeadlessHost.RunAll(worlds, 1);
@@ -206,7 +207,7 @@ public class LiteNetUdpTransportTests
             Assert.False(ca.Connect("127.0.0.2", 70000, null));
             // a port nobody listens on, inside loopback
             Assert.True(ca.Connect("127.0.0.2", LanTestDevice.FreePort(), IPAddress.Parse("127.0.0.3")));
-            Assert.True(Run(new[] { a }, () => a.clientEvents.Count > 0, 2000));
+            Assert.True(Run(new[] { a }, () => a.clientEvents.Count > 0));
             Assert.Equal(TransportEventType.Disconnect, a.clientEvents.Single().type);
         }
         finally { a.transport.Shutdown(); }
