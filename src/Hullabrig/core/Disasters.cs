@@ -97,9 +97,11 @@ public sealed class Disasters
         OnPanelStartedDanglingEvent?.Invoke(globalControlId, DisasterType.Dangle, 0f, 0);
     }
 
+    /// <summary>A fix reported twice, or after a reset, must not leave the count below zero: a negative
+    /// count would keep dangling out of the choices for the rest of the level.</summary>
     public void StopDanglingPanel(int globalControlId)
     {
-        numDanglingPanels--;
+        if (numDanglingPanels > 0) numDanglingPanels--;
         OnPanelFinishedDanglingEvent?.Invoke(globalControlId, DisasterType.Dangle, 0f, 0);
     }
 

@@ -203,4 +203,52 @@ public sealed class Game : Component
     public void SendTouchedElectrifiedPanelEvent() => OnTouchedElectrifiedPanelEvent?.Invoke();
 
     public void SendSpecialAchievementChangedEvent() => OnSpecialAchievementChangedEvent?.Invoke();
+
+    // --- the sessions' events ---
+
+    public delegate void GameSessionEvent(GameSession session);
+    public delegate void PlayerEvent(Player p);
+    public delegate void LevelEvent(LevelSession session, Level level);
+    public delegate void InstructionEvent(LevelSession session, Instruction i, LevelProgress p);
+
+    public event GameSessionEvent? OnGameSessionCreatedEvent;
+    public event GameSessionEvent? OnGameStartedEvent;
+    public event GameSessionEvent? OnGameFinishedEvent;
+    public event GameSessionEvent? OnGameAbortedEvent;
+    public event LevelEvent? OnLevelStartedEvent;
+    public event LevelEvent? OnLevelFinishedEvent;
+    public event InstructionEvent? OnInstructionSuccessEvent;
+    public event InstructionEvent? OnInstructionFailureEvent;
+    public event PlayerEvent? OnPlayerInfoChangedEvent;
+
+    /// <summary>A game session started on this device: the skin follows its level session's levels.</summary>
+    public void OnGameSessionCreated(GameSession gs)
+    {
+        gs.OnStartLevelSessionEvent -= OnStartLevelSession;
+        gs.OnStartLevelSessionEvent += OnStartLevelSession;
+        OnGameSessionCreatedEvent?.Invoke(gs);
+    }
+
+    public void OnStartLevelSession(LevelSession ls)
+    {
+        ls.OnStartLevelEvent -= OnStartLevel;
+        ls.OnStartLevelEvent += OnStartLevel;
+        OnStartLevel(ls.level);
+    }
+
+    /// <summary>Every level is played in the default skin.</summary>
+    public void OnStartLevel(Level level)
+    {
+        skin = Skin.DefaultSkin();
+        if (skin != null) Skin.ChangeSkin(skin);
+    }
+
+    public void SendGameStartedEvent(GameSession gs) => OnGameStartedEvent?.Invoke(gs);
+    public void SendGameFinishedEvent(GameSession gs) => OnGameFinishedEvent?.Invoke(gs);
+    public void SendGameAbortedEvent(GameSession gs) => OnGameAbortedEvent?.Invoke(gs);
+    public void SendLevelStartedEvent(LevelSession ls, Level level) => OnLevelStartedEvent?.Invoke(ls, level);
+    public void SendLevelFinishedEvent(LevelSession ls, Level level) => OnLevelFinishedEvent?.Invoke(ls, level);
+    public void SendInstructionSuccessEvent(LevelSession ls, Instruction i, LevelProgress p) => OnInstructionSuccessEvent?.Invoke(ls, i, p);
+    public void SendInstructionFailureEvent(LevelSession ls, Instruction i, LevelProgress p) => OnInstructionFailureEvent?.Invoke(ls, i, p);
+    public void SendPlayerInfoChangedEvent(Player p) => OnPlayerInfoChangedEvent?.Invoke(p);
 }

@@ -61,5 +61,6 @@ public static class SceneRoot
     /// <summary>Registers the object templates of every subsystem.</summary>
     public static void RegisterTemplates(World world)
     {
+        Protocol.HullabrigNetworkListener.RegisterTemplates(world);
     }
 }

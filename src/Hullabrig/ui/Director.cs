@@ -33,4 +33,75 @@ public sealed class Director : Component
     }
 
     protected internal override void OnApplicationQuit() => PersistentData.Save();
+
+    // --- the game's flow: the sessions and the level state machine call these ---
+    // Until the screens exist, every sequence (team-up, intermission, hyperspace and game-over
+    // transitions) ends as soon as it starts, as it does with the debug switches that skip them.
+
+    public GameSession? gameSession;
+
+    protected internal override void Start()
+    {
+        var game = Game.instance;
+        if (game == null) return;
+        game.OnGameSessionCreatedEvent -= OnGameSessionCreated;
+        game.OnGameSessionCreatedEvent += OnGameSessionCreated;
+    }
+
+    public void OnGameSessionCreated(GameSession gs)
+    {
+        gs.director = this;
+        gameSession = gs;
+        gs.OnStartLevelSessionEvent -= OnStartLevelSession;
+        gs.OnStartLevelSessionEvent += OnStartLevelSession;
+    }
+
+    void OnStartLevelSession(LevelSession ls)
+    {
+        ls.OnWinLevelEvent -= OnWinLevel;
+        ls.OnWinLevelEvent += OnWinLevel;
+        ls.OnLoseLevelEvent -= OnLoseLevel;
+        ls.OnLoseLevelEvent += OnLoseLevel;
+    }
+
+    void OnWinLevel(Level level) => OnHyperspaceFinished();
+
+    void OnLoseLevel(Level level) => GameOverTransitionFinished();
+
+    StateMachine? Machine => (gameSession ?? GameSession.instance)?.stateMachine;
+
+    public void TeamUp() => TeamUpFinished();
+
+    public void TeamUpFinished() => Machine?.SetBool(GameSession.TEAM_UP_FINISHED, true);
+
+    public void StartIntermission() => FinishedIntermission();
+
+    public void FinishedIntermission() => Machine?.SetTrigger("FinishedIntermission");
+
+    public void AllPlayersFinishedIntermission() { }
+
+    /// <summary>After a won level: this device moves on, and the host starts the next level.</summary>
+    public void OnHyperspaceFinished()
+    {
+        Machine?.SetTrigger("HyperspaceTransitionFinished");
+        var gs = gameSession ?? GameSession.instance;
+        if (gs != null && Protocol.HullabrigNetworkListener.IsHost()) gs.GoToNextLevel();
+    }
+
+    public void GameOverTransitionFinished() => Machine?.SetTrigger("GameOverTransitionFinished");
+
+    /// <summary>Play again from the game-over screen: the record goes out again and the device returns to the lobby.</summary>
+    public void OnPlayAgain()
+    {
+        var gs = gameSession ?? GameSession.instance;
+        if (gs == null) return;
+        gs.player?.SendMyPlayerInfo();
+        Machine?.SetTrigger("ReturnToLobby");
+    }
+
+    public void OnGameOverExit() => Machine?.SetTrigger("ReturnToLobby");
+
+    /// <summary>Debug: every panel with the id is set as if operated; without screens the change goes straight to the level session.</summary>
+    public void FakeInputToPanel(int controlId, int newValue) =>
+        (gameSession ?? GameSession.instance)?.levelSession?.OnControlStateChanged(controlId, newValue, false);
 }
