@@ -1,0 +1,95 @@
+# Shared steps of the window tests (sourced): a virtual display, the game started on it, waiting for its
+# first frame, and a clean stop. Each test sets WT_NAME and WT_LOG before calling wt_init.
+#
+#   HULLABRIG_DESKTOP_EXE  the executable to run (default: the Release build)
+
+WT_EXE=${HULLABRIG_DESKTOP_EXE:-src/Hullabrig.Desktop/bin/Release/net10.0/Hullabrig.Desktop}
+WT_READY_LINE="first frame drawn"
+wt_work=""
+xvfb_pid=""
+game_pid=""
+
+wt_stop_pid() { # wt_stop_pid PID: asks politely, then insists
+  local pid=$1 i
+  kill -0 "$pid" 2>/dev/null || return 0
+  kill -TERM "$pid" 2>/dev/null || true
+  for ((i = 0; i < 50; i++)); do kill -0 "$pid" 2>/dev/null || return 0; sleep 0.1; done
+  kill -KILL "$pid" 2>/dev/null || true
+}
+
+wt_cleanup() {
+  [ -n "$game_pid" ] && wt_stop_pid "$game_pid"
+  [ -n "$xvfb_pid" ] && wt_stop_pid "$xvfb_pid"
+  [ -n "$wt_work" ] && rm -rf "$wt_work"
+  return 0
+}
+
+fail() {
+  echo "$WT_NAME: FAIL: $*" >&2
+  if [ -s "$WT_LOG" ]; then echo "$WT_NAME: last lines of $WT_LOG:" >&2; grep -v '^ALSA' "$WT_LOG" | tail -n 30 >&2; fi
+  echo "$WT_NAME: 0 passed, 1 failed"
+  exit 1
+}
+
+# wt_init TOOL...: work folder, traps, the tools the test needs, and the executable (built when missing).
+wt_init() {
+  mkdir -p artifacts
+  rm -f "$WT_LOG"
+  wt_work=$(mktemp -d)
+  trap wt_cleanup EXIT
+  trap 'fail "unexpected error at line $LINENO"' ERR
+  local tool
+  for tool in Xvfb "$@"; do
+    command -v "$tool" >/dev/null || fail "$tool is not installed (tools/deps.sh installs it)"
+  done
+  if [ ! -x "$WT_EXE" ]; then
+    echo "$WT_NAME: $WT_EXE is not built yet, building it"
+    dotnet build src/Hullabrig.Desktop -c Release >"$wt_work/build.log" 2>&1 || { cat "$wt_work/build.log" >&2; fail "build failed"; }
+  fi
+}
+
+# wt_start_xvfb: a virtual display of its own; Xvfb picks a free one and reports it once it accepts
+# connections. Exports DISPLAY.
+wt_start_xvfb() {
+  Xvfb -displayfd 3 -screen 0 720x1280x24 -nolisten tcp 3>"$wt_work/display" 2>"$wt_work/xvfb.log" &
+  xvfb_pid=$!
+  local i
+  for ((i = 0; i < 100; i++)); do
+    [ -s "$wt_work/display" ] && break
+    kill -0 "$xvfb_pid" 2>/dev/null || { cat "$wt_work/xvfb.log" >&2; fail "Xvfb did not start"; }
+    sleep 0.1
+  done
+  [ -s "$wt_work/display" ] || fail "Xvfb did not report a display within 10 s"
+  export DISPLAY=":$(tr -d '[:space:]' <"$wt_work/display")"
+  echo "$WT_NAME: virtual display $DISPLAY"
+}
+
+# wt_start_game [ARG...]: the game on the display with its own preference folder (a test run never
+# touches a player's settings); waits up to TIMEOUT seconds (default 60) for its first frame.
+wt_start_game() {
+  XDG_DATA_HOME="$wt_work/data" "$WT_EXE" "$@" >"$WT_LOG" 2>&1 &
+  game_pid=$!
+  local timeout=${WT_DRAW_TIMEOUT:-60} deadline code
+  deadline=$((SECONDS + timeout))
+  until grep -qF "$WT_READY_LINE" "$WT_LOG"; do
+    if ! kill -0 "$game_pid" 2>/dev/null; then
+      code=0; wait "$game_pid" || code=$?; game_pid=""
+      fail "the game exited (code $code) before drawing a frame"
+    fi
+    [ "$SECONDS" -lt "$deadline" ] || fail "no \"$WT_READY_LINE\" within ${timeout} s"
+    sleep 0.2
+  done
+  # Let a few more frames reach the screen before looking at it.
+  sleep 1
+}
+
+# wt_stop_game: stopping the process must take the same clean road as closing the window.
+wt_stop_game() {
+  local i code
+  kill -TERM "$game_pid"
+  for ((i = 0; i < 150; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+  kill -0 "$game_pid" 2>/dev/null && fail "the game did not stop within 15 s of SIGTERM"
+  code=0; wait "$game_pid" || code=$?; game_pid=""
+  [ "$code" -eq 0 ] || fail "the game exited with code $code after SIGTERM"
+  grep -qF "Window closed" "$WT_LOG" || fail "the game did not close its window on SIGTERM"
+}
