@@ -386,4 +386,20 @@ public class BosunlinkNetworkManagerLLAPITests
         }
         finally { foreach (var d in both) d.Shutdown(); }
     }
+
+    [Fact]
+    public void AManagerThatIsDestroyedLeavesNoLobbyRunningBehindIt()
+    {
+        var all = Lobby(1);
+        var host = all[0];
+        var guest = all[1];
+        try
+        {
+            host.Do(() => SceneObject.Destroy(host.manager.sceneObject));
+            Assert.True(Run(all, () => guest.listener.hooks.Contains("OnDisconnected")));
+            Assert.False(host.Messaging.IsServer());
+            Assert.Empty(guest.Players);
+        }
+        finally { foreach (var d in all) d.Shutdown(); }
+    }
 }
