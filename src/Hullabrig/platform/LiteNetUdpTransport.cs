@@ -69,12 +69,16 @@ public sealed class LiteNetUdpTransport : IUdpTransport, INetworkEndpoint
     /// </summary>
     public void Poll()
     {
-        var polled = clients.ToArray();
+        // a copy, since delivering can make or end clients; kept between frames so polling allocates nothing
+        polled.Clear();
+        polled.AddRange(clients);
         server.MarkArrived();
         foreach (var c in polled) c.MarkArrived();
         server.Poll();
         foreach (var c in polled) c.Poll();
     }
+
+    readonly List<IPolledClient> polled = new();
 
     internal static void Configure(NetManager net, TransportConnectionConfig config)
     {
