@@ -89,7 +89,12 @@ public sealed class LiteNetUdpTransport : IUdpTransport, INetworkEndpoint
         net.AutoRecycle = true;
         net.UnconnectedMessagesEnabled = false;
         net.UpdateTime = 5;
+        // A frame holds at most 64 KiB, so nothing we send needs more pieces than this; a peer claiming
+        // a packet of thousands of pieces is not one of ours and must not make us hold megabytes for it.
+        net.MaxFragmentsCount = MAX_FRAGMENTS;
     }
+
+    internal const int MAX_FRAGMENTS = 1024;
 
     internal static DeliveryMethod Method(TransportConnectionConfig config, byte channel) =>
         channel < config.channels.Count && config.channels[channel] == ChannelQos.Unreliable
