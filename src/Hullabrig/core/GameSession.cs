@@ -106,8 +106,19 @@ public sealed partial class GameSession : Component
 
     // --- start of a game (host) ---
 
+    /// <summary>Host: a game has been started and the team has not come back to the lobby yet.</summary>
+    public bool gameInProgress;
+
     public void StartSession(IReadOnlyList<Player> startingPlayers)
     {
+        // The lobby can report all-ready more than once for one start (the host applies each ready flag
+        // both as server and as its own client); a second start would restart the game under the team.
+        if (gameInProgress)
+        {
+            Log.Warning("StartSession: a game is already running; this start is ignored");
+            return;
+        }
+        gameInProgress = true;
         stateMachine?.SetBool(TEAM_UP_FINISHED, false);
         RpcTriggerStateChange("StartSession");
         teamPlayers = new List<Player>(startingPlayers);
@@ -188,6 +199,8 @@ public sealed partial class GameSession : Component
 
     public void Client_RpcTeamUp()
     {
+        // Every device waits for its own team-up, not only the host, before the first level's set-up.
+        stateMachine?.SetBool(TEAM_UP_FINISHED, false);
         var debug = DebugInfo.instance;
         if (!(debug != null && (debug.skipTransitions || debug.skipBeamUp)))
             foreach (var p in LobbyPlayers()) p.BeamUp();

@@ -297,6 +297,8 @@ public sealed partial class LevelSession : Component
         for (int i = 0; i < Team.Count; i++)
         {
             var p = Team[i];
+            if (allPanels == null && p.board != null)
+                foreach (var x in p.board.panels) if (x.globalControlId == globalControlId) return i;
             if (globalControlId == p.shakeControlId || globalControlId == p.flipControlId || globalControlId == p.acknowledgedControlId)
                 return i;
         }

@@ -46,6 +46,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
     /// <summary>The object templates of the connection's sessions and of the player object.</summary>
     public static void RegisterTemplates(World world)
     {
+        StateBehaviourBase.RegisterAll();
         world.Templates.Register(GAME_SESSION_TEMPLATE, parent =>
         {
             var o = new SceneObject("GameSession", parent, world);

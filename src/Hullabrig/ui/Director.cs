@@ -24,12 +24,21 @@ public sealed class Director : Component
 
     protected internal override void OnApplicationFocus(bool focus)
     {
+        ReportSignal(!focus);
         if (!focus) PersistentData.Save();
     }
 
     protected internal override void OnApplicationPause(bool pause)
     {
+        ReportSignal(pause);
         if (pause) PersistentData.Save();
+    }
+
+    /// <summary>In a game of several players the host learns when this device goes away and comes back.</summary>
+    static void ReportSignal(bool disrupted)
+    {
+        var gs = GameSession.instance;
+        if (gs != null && gs.numPlayers > 1) gs.player?.CmdSignalDisrupted(disrupted);
     }
 
     protected internal override void OnApplicationQuit() => PersistentData.Save();
@@ -70,7 +79,14 @@ public sealed class Director : Component
 
     StateMachine? Machine => (gameSession ?? GameSession.instance)?.stateMachine;
 
-    public void TeamUp() => TeamUpFinished();
+    /// <summary>Seconds the team-up sequence lasts on this device; none until its animation exists.</summary>
+    public float teamUpDuration;
+
+    public void TeamUp()
+    {
+        if (teamUpDuration > 0f) DelayedCallbacks.CallAfterDelay(teamUpDuration, TeamUpFinished);
+        else TeamUpFinished();
+    }
 
     public void TeamUpFinished() => Machine?.SetBool(GameSession.TEAM_UP_FINISHED, true);
 
