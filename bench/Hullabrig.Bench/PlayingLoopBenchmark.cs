@@ -1,0 +1,117 @@
+using BenchmarkDotNet.Attributes;
+using Hullabrig.Core;
+using Hullabrig.Platform;
+using Hullabrig.Protocol;
+using Hullabrig.Scene;
+using Hullabrig.SessionNet;
+
+namespace Hullabrig.Bench;
+
+/// <summary>
+/// The host of an eight-player game in the playing state: the playing loop alone, and the host's whole
+/// frame around it. The level's instructions never run out and nobody acts, so every measured frame
+/// does the same work: eight instructions counted down and judged, and every clock advanced.
+/// </summary>
+[MemoryDiagnoser]
+public class PlayingLoopBenchmark
+{
+    sealed class MemoryLobbyManager : BosunlinkNetworkManagerLLAPI
+    {
+        public override bool IsHost() => messaging != null && messaging.IsServer() && messaging.IsClient();
+    }
+
+    const int Players = 8;
+    const int Port = 47778;
+
+    readonly List<World> worlds = new();
+    readonly List<HullabrigNetworkListener> listeners = new();
+    World host = null!;
+    StateMachine machine = null!;
+    PlayingStateBehaviour playing = null!;
+    StateInfo playingState;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var network = new InMemoryNetwork();
+        for (int i = 0; i < Players; i++) worlds.Add(MakeDevice("device" + i, network));
+        host = worlds[0];
+        using (host.Enter())
+        {
+            var table = LevelProgression.Find(LevelProgression.DEFAULT_OBJECT_NAME)!;
+            foreach (var l in table.levels)
+            {
+                l.instructionTimeout = 1e6f;
+                l.prepTime = 0.05f;
+                l.threatDelay = 1e6f;
+                l.eventFrequency = 0f;
+            }
+            Assert(BosunlinkNetworkManagerBase.singleton is BosunlinkNetworkManagerLLAPI m && m.StartHost(Port));
+        }
+        HeadlessHost.RunAll(worlds, 3);
+        for (int i = 1; i < Players; i++)
+        {
+            using (worlds[i].Enter()) Assert(((BosunlinkNetworkManagerLLAPI)BosunlinkNetworkManagerBase.singleton!).StartClient("memory", Port));
+            HeadlessHost.RunAll(worlds, 3);
+        }
+        foreach (var w in worlds)
+            using (w.Enter()) GameSession.instance!.player!.CmdSetReady(true);
+        Assert(HeadlessHost.RunUntil(worlds, () => listeners.All(l => l.gameSession?.stateMachine?.CurrentStateName == "Playing"), 60 * 60));
+        using (host.Enter())
+        {
+            machine = listeners[0].gameSession!.stateMachine!;
+            playing = machine.GetBehaviour<PlayingStateBehaviour>()!;
+            playingState = new StateInfo("Playing", StateMachine.StringToHash("Playing"));
+        }
+        HeadlessHost.RunAll(worlds, 10);
+        for (int i = 0; i < 30; i++) host.Step(HeadlessHost.FrameTime);
+    }
+
+    World MakeDevice(string name, InMemoryNetwork network)
+    {
+        var world = new World(name, new MemoryPreferenceStore());
+        SceneRoot.Build(world);
+        HeadlessHost.Run(world, 3);
+        using (world.Enter())
+        {
+            foreach (var m in world.FindObjectsOfType<BosunlinkNetworkManagerBase>(true)) SceneObject.Destroy(m.sceneObject);
+            foreach (var f in world.FindObjectsOfType<BosunlinkLLAPI>(true)) SceneObject.Destroy(f.sceneObject);
+        }
+        world.Step(HeadlessHost.FrameTime);
+        using (world.Enter())
+        {
+            var root = new SceneObject("GameNetwork", null, world);
+            var listener = root.AddComponent<HullabrigNetworkListener>();
+            listeners.Add(listener);
+            var manager = world.Build(() =>
+            {
+                var m = root.AddComponent<MemoryLobbyManager>();
+                m.minPlayers = Players;
+                m.maxPlayers = Players;
+                m.allReadyCountdownDuration = 0f;
+                m.playerTemplate = HullabrigNetworkListener.PLAYER_TEMPLATE;
+                m.listener = listener;
+                return m;
+            });
+            manager.messaging = new BosunlinkMessaging_Memory(network, MemoryDelivery.Queued, world);
+        }
+        world.Step(HeadlessHost.FrameTime);
+        return world;
+    }
+
+    static void Assert(bool condition)
+    {
+        if (!condition) throw new InvalidOperationException("benchmark set-up failed");
+    }
+
+    /// <summary>The playing state's every-frame work on the host, by itself.</summary>
+    [Benchmark]
+    public void PlayingLoop()
+    {
+        using (host.Enter()) playing.OnStateUpdate(machine, playingState);
+    }
+
+    /// <summary>The host's whole frame in the playing state.</summary>
+    [Benchmark]
+    public void HostFrame() => host.Step(HeadlessHost.FrameTime);
+}
