@@ -46,6 +46,7 @@ public static class SceneRoot
             world.CreateObject("Director").AddComponent<Director>();
             world.CreateObject("WordlarkGame").AddComponent<WordlarkGame>();
             world.CreateObject("DebugInfo").AddComponent<DebugInfo>();
+            world.CreateObject("DeviceMovements").AddComponent<DeviceMovements>();
             return game;
         });
     }
@@ -62,5 +63,6 @@ public static class SceneRoot
     public static void RegisterTemplates(World world)
     {
         Protocol.HullabrigNetworkListener.RegisterTemplates(world);
+        WidgetTemplates.Register(world);
     }
 }
