@@ -15,20 +15,31 @@ public sealed partial class GameSession
     /// <summary>Host: the current game's final statistics have been sent.</summary>
     public bool statsFinalized;
 
+    /// <summary>Host: "SignalDisrupted" went out and "SignalRestored" has not yet.</summary>
+    public bool disruptionAnnounced;
+
     protected internal override void Update() => stats?.Update();
 
     // --- signal disruption (host) ---
 
+    // Outside a running game a focus change means nothing; a trigger sent then would wait in the lobby
+    // and throw the next game's first level into the disrupted state.
     public void StartSignalDisruption()
     {
+        if (!HasStarted()) return;
         int disrupted = 0;
         foreach (var p in teamPlayers) if (p != null && p.signalDisrupted) disrupted++;
-        if (disrupted == 1) RpcTriggerStateChange(SIGNAL_DISRUPTED_TRIGGER);
+        if (disrupted != 1) return;
+        disruptionAnnounced = true;
+        RpcTriggerStateChange(SIGNAL_DISRUPTED_TRIGGER);
     }
 
     public void StopSignalDisruption()
     {
+        // Only a disruption that was announced is ended, so no restoration waits for a later one.
+        if (!HasStarted() || !disruptionAnnounced) return;
         foreach (var p in teamPlayers) if (p != null && p.signalDisrupted) return;
+        disruptionAnnounced = false;
         RpcTriggerStateChange(SIGNAL_RESTORED_TRIGGER);
     }
 
@@ -40,6 +51,7 @@ public sealed partial class GameSession
     {
         AbortSession();
         foreach (var p in teamPlayers) if (p != null) p.signalDisrupted = false;
+        disruptionAnnounced = false;
         BosunlinkNetworkManagerBase.singleton?.FinishGame();
         RpcTriggerStateChange(RETURN_TO_LOBBY_TRIGGER);
     }

@@ -38,6 +38,7 @@ public sealed partial class LevelSession
     /// <summary>The preparation phase starts on this device: show the preparation instruction, prepare the event.</summary>
     public void OnStartPrep()
     {
+        startedPrep = true;
         RaiseMyCurrentInstruction();
         PrepareSpecialEvent(specialEvent);
         OnStartPrepEvent?.Invoke(level);

@@ -39,6 +39,8 @@ public sealed partial class LevelSession : Component
     public int[] controlStates = Array.Empty<int>();
     public Instruction? finalInstruction;
     public bool startedPlaying;
+    /// <summary>The preparation phase has started in this level.</summary>
+    public bool startedPrep;
 
     public delegate void LevelEvent(Level level);
     public delegate void InstructionEvent(Instruction instruction, LevelProgress progress);
@@ -256,14 +258,17 @@ public sealed partial class LevelSession : Component
         var machine = gameSession?.stateMachine;
         if (machine != null)
         {
-            // A win or loss that was broadcast more than once (two decisions in one frame) must not
-            // carry over and end the new level as soon as it is played.
+            // A win or loss that was broadcast more than once (two decisions in one frame), or a barrier
+            // passed twice around a signal disruption, must not carry over into the new level.
             machine.ResetTrigger(WIN_LEVEL_TRIGGER);
             machine.ResetTrigger(LOSE_LEVEL_TRIGGER);
+            machine.ResetTrigger("AllPlayersFinishedSetup");
+            machine.ResetTrigger("AllPlayersFinishedIntermission");
             machine.SetTrigger("ReceivedSetupData");
         }
         else Log.Warning("Starting level without a level state machine");
         startedPlaying = false;
+        startedPrep = false;
         OnStartLevelEvent?.Invoke(level);
         Game.instance?.SendLevelStartedEvent(this, level);
     }

@@ -326,8 +326,9 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         if (manager == null || !manager.messaging!.IsLocalClient(n.connectionId))
         {
             var sender = PlayerOnConnection(n.connectionId);
+            int senderIndex = sender == null ? -1 : gameSession?.teamPlayers.IndexOf(sender) ?? -1;
             int owner = ls.OwnerOfControl(msg.globalControlId);
-            if (sender == null || (owner != Board.Instruction.CONTROL_OWNER_EVERYBODY && owner != sender.playerIndex))
+            if (sender == null || (owner != Board.Instruction.CONTROL_OWNER_EVERYBODY && owner != senderIndex))
             {
                 Log.Warning("SetControlState: connection " + n.connectionId + " may not set control " + msg.globalControlId);
                 return;

@@ -20,7 +20,9 @@ public sealed class PrepStateBehaviour : StateBehaviourBase
         base.OnStateEnter(machine, state);
         if (gameSession == null) return;
         Director.instance?.AllPlayersFinishedIntermission();
-        startingDelay = (DebugInfo.instance?.skipTransitions ?? false) ? 0.1f : 2f;
+        // Coming back after a signal disruption continues the preparation instead of starting it again.
+        if (levelSession != null && levelSession.startedPrep) startingDelay = 0f;
+        else startingDelay = (DebugInfo.instance?.skipTransitions ?? false) ? 0.1f : 2f;
     }
 
     public override void OnStateUpdate(StateMachine machine, StateInfo state)

@@ -13,6 +13,9 @@ public sealed class LobbyStateBehaviour : StateBehaviourBase
         // A team-up that ended in an earlier game must not let the next game's set-up start before its own.
         machine.SetBool(GameSession.TEAM_UP_FINISHED, false);
         gameSession.gameInProgress = false;
+        gameSession.disruptionAnnounced = false;
+        machine.ResetTrigger(GameSession.SIGNAL_DISRUPTED_TRIGGER);
+        machine.ResetTrigger(GameSession.SIGNAL_RESTORED_TRIGGER);
         gameSession.player?.CmdSetReady(false);
     }
 }
