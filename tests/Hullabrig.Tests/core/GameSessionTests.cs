@@ -254,6 +254,13 @@ public class GameSessionTests
         team.Settle();
         Assert.True(AllIn(team, "Lobby"), States(team));
 
+        // A focus change in the lobby is no disruption: nothing of it may wait for the next game.
+        team.devices[1].world.NotifyFocus(false);
+        team.Settle();
+        team.devices[1].world.NotifyFocus(true);
+        team.Settle();
+        int statesBefore = journals[0].states.Count;
+
         var late = new GameDevice("late", team.network, info =>
         {
             info.gameSettings.ActivatePlayMode(GamePlayMode.Deterministic);
@@ -273,6 +280,7 @@ public class GameSessionTests
         Assert.Equal("FinishedSetup", team.Host.Session.stateMachine!.CurrentStateName);
         Assert.True(Play(team, journals, () => AllIn(team, "Playing"), 0, 60 * Seconds));
         Assert.Equal(3, team.Host.Session.numPlayers);
+        Assert.DoesNotContain("Disrupted", journals[0].states.Skip(statesBefore));
         team.Settle();
         Assert.Equal(team.Host.Level.controlStates, late.Level.controlStates);
         Assert.Equal(team.Host.Level.activeInstructions.Select(i => i.InstructionId), late.Level.activeInstructions.Select(i => i.InstructionId));

@@ -226,6 +226,62 @@ public class LevelSessionTests
     }
 
     [Fact]
+    public void GlobalIdsRunOverEveryBoardThenShakeFlipAndAcknowledgePerPlayerInTeamOrder()
+    {
+        var team = new GameTeam(2, (_, info) => info.gameSettings.ActivatePlayMode(GamePlayMode.Acknowledged));
+        LevelDriver.StartGame(team);
+        var host = team.Host;
+        int next = 1;
+        foreach (var p in host.Session.teamPlayers)
+        {
+            Assert.Equal(Enumerable.Range(next, p.board!.panels.Length), p.board.panels.Select(x => x.globalControlId));
+            next += p.board.panels.Length;
+            Assert.Equal((next, next + 1, next + 2), (p.shakeControlId, p.flipControlId, p.acknowledgedControlId));
+            next += 3;
+        }
+        Assert.Equal(next - 1, host.Level.controlStates.Length);
+        var guestView = team.devices[1].Session.teamPlayers;
+        Assert.Equal(host.Session.teamPlayers.Select(p => p.acknowledgedControlId), guestView.Select(p => p.acknowledgedControlId));
+    }
+
+    [Theory]
+    [InlineData(true, "success")]
+    [InlineData(false, "failure")]
+    public void InTheAcknowledgedModeThePressDecidesAndTheHostResetsTheButton(bool atTarget, string outcome)
+    {
+        var team = new GameTeam(1, (_, info) =>
+        {
+            info.gameSettings.ActivatePlayMode(GamePlayMode.Acknowledged);
+            info.gameSettings.ActivatePlayMode(GamePlayMode.Deterministic);
+            info.gameSettings.deterministicNumber = 99;
+        });
+        LevelDriver.StartGame(team);
+        var host = team.Host;
+        var ls = host.Level;
+        var inst = ls.activeInstructions.First(i => i.Type == InstructionType.SingleControl);
+        Assert.True(inst.RequiresAcknowledgement);
+        var outcomes = new List<string>();
+        ls.OnSuccessEvent += (_, _) => outcomes.Add("success");
+        ls.OnFailureEvent += (_, _) => outcomes.Add("failure");
+        int ack = host.Me.acknowledgedControlId;
+
+        if (atTarget)
+        {
+            host.Do(() => ls.OnControlStateChanged(inst.GlobalControlIds[0], inst.TargetValues[0], false));
+            team.Settle();
+            for (int f = 0; f < 30; f++) LevelDriver.PlayFrame(team);
+            Assert.Empty(outcomes);   // at its target but not acknowledged: still in play
+        }
+        host.Do(() => ls.OnControlStateChanged(ack, 1, false));
+        team.Settle();
+        LevelDriver.PlayFrame(team);
+        team.Settle();
+
+        Assert.Equal(new[] { outcome }, outcomes);
+        Assert.Equal(0, ls.GetControlState(ack));
+    }
+
+    [Fact]
     public void ALevelStartClearsAWinOrLossSentTwiceForThePreviousLevel()
     {
         var team = DeterministicTeam(1);
@@ -320,6 +376,39 @@ public class LevelSessionRuleTests
         Play(30f);
         Assert.Equal(stopped, ls.threatTimer);
         Assert.InRange(ls.threatTimer, -level.threatTime - dt, -level.threatTime);
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 0f, 9)]
+    [InlineData(true, 0f, 0f, 8)]
+    [InlineData(false, 10f, 5f, 11)]
+    public void ASpecialEventIsDrawnEvenlyFromTheCandidatesTheLevelAndModesAllow(bool symbolic, float asteroids, float wormholes, int candidates)
+    {
+        var level = new Level { eventFrequency = 100f, asteroidFrequency = asteroids, wormholeFrequency = wormholes };
+        var (world, ls, gs) = Bare(level);
+        if (symbolic) gs.settings.ActivatePlayMode(GamePlayMode.Symbolic);
+        using var _ = world.Enter();
+        var seen = new HashSet<SpecialEvent>();
+        for (int i = 0; i < 400; i++) seen.Add(ls.PickSpecialEventForLevel(level));
+        Assert.Equal(candidates, seen.Count);
+        Assert.Equal(!symbolic, seen.Contains(SpecialEvent.LabellingMalfunction));
+        Assert.Equal(asteroids > 0f, seen.Contains(SpecialEvent.AsteroidField));
+        Assert.DoesNotContain(SpecialEvent.TranslatorMalfunction, seen);
+
+        ls.isFirstLevel = true;
+        Assert.Equal(SpecialEvent.Intro, ls.PickSpecialEventForLevel(level));
+    }
+
+    [Fact]
+    public void ALevelWithoutEventsMakesNoDrawFromThePanelsStream()
+    {
+        var (world, ls, _) = Bare(new Level { eventFrequency = 0f });
+        using var _ = world.Enter();
+        RNG.SetRandomSeed(5, 0);
+        Assert.Equal(SpecialEvent.NONE, ls.PickSpecialEventForLevel(ls.level));
+        float next = RNG.RandomFloat(0f, 1f, RNGType.Panels);
+        RNG.SetRandomSeed(5, 0);
+        Assert.Equal(RNG.RandomFloat(0f, 1f, RNGType.Panels), next);
     }
 
     [Fact]
