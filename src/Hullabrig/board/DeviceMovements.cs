@@ -20,6 +20,8 @@ public sealed class DeviceMovements : Component
     public static readonly Vector2 DEFAULT_GRAVITY = new(0f, -GRAVITY_STRENGTH);
     // below this share of gravity in the screen's plane the device lies (nearly) flat
     const float FLAT_GRAVITY = 0.2f;
+    // frame times are float steps: a second of 1/60 s frames must count as a second, not leave a crumb
+    const float TIME_EPSILON = 1e-4f;
 
     public bool shaking;
     public bool flipped;
@@ -109,7 +111,7 @@ public sealed class DeviceMovements : Component
         if (shaking && shakeTimeout > 0f)
         {
             shakeTimeout -= dt;
-            if (shakeTimeout <= 0f) SetShaking(false);
+            if (shakeTimeout <= TIME_EPSILON) SetShaking(false);
         }
 
         if (!startedFlipping)
@@ -129,17 +131,17 @@ public sealed class DeviceMovements : Component
                 if (flipHoldTimeout > 0f)
                 {
                     flipHoldTimeout -= dt;
-                    if (flipHoldTimeout <= 0f) SetFlipped(true);
+                    if (flipHoldTimeout <= TIME_EPSILON) SetFlipped(true);
                 }
             }
-            else if (flipHoldTimeout > 0f)
+            else if (flipHoldTimeout > TIME_EPSILON)
             {
                 // turned back before the hold time: not a flip
                 startedFlipping = false;
                 flipHoldTimeout = -1f;
                 flipReleaseTimeout = -1f;
             }
-            else if (flipReleaseTimeout <= 0f)
+            else if (flipReleaseTimeout <= TIME_EPSILON)
             {
                 SetFlipped(false);
                 startedFlipping = false;
