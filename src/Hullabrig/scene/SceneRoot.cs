@@ -42,7 +42,9 @@ public static class SceneRoot
             game.AddComponent<Game>();
             game.AddComponent<HelmwardClub>();
             game.AddComponent<BuildConfig>();
-            world.CreateObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();
+            var front = world.CreateObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();
+            front.listener = front.sceneObject.AddComponent<Protocol.HullabrigNetworkListener>();
+            front.playerTemplate = Protocol.HullabrigNetworkListener.PLAYER_TEMPLATE;
             world.CreateObject("Director").AddComponent<Director>();
             world.CreateObject("WordlarkGame").AddComponent<WordlarkGame>();
             world.CreateObject("DebugInfo").AddComponent<DebugInfo>();
