@@ -60,6 +60,7 @@ public sealed class DesktopHost
 
         var renderer = new RaylibRenderer(world);
         world.Renderer = renderer;
+        SensorKeys.Install(world);
 
         bool focused = true, minimised = false;
         int frames = 0;

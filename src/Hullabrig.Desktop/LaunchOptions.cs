@@ -19,16 +19,19 @@ public sealed class LaunchOptions
     public bool VerboseNet;
     /// <summary>Show the interface toolkit's widget gallery instead of the game (the window test draws it).</summary>
     public bool Gallery;
+    /// <summary>Show a switch, a slider and a dial to operate (the controls' window test drives them).</summary>
+    public bool Controls;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + ")\n" +
         "  --lan-broadcast ADDR[,ADDR...]  send Wi-Fi beacons to these IPv4 addresses (default: 255.255.255.255)\n" +
         "  --lan-autoconnect  search for the others over Wi-Fi at start and join or host a lobby\n" +
         "  --verbose-net    log the session layer's information lines\n" +
-        "  --gallery        show every interface widget on one screen instead of the game";
+        "  --gallery        show every interface widget on one screen instead of the game\n" +
+        "  --controls       show a switch, a slider and a dial to operate instead of the game";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -73,6 +76,9 @@ public sealed class LaunchOptions
                     break;
                 case "--gallery":
                     o.Gallery = true;
+                    break;
+                case "--controls":
+                    o.Controls = true;
                     break;
                 case "-h":
                 case "--help":

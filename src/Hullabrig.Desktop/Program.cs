@@ -43,6 +43,7 @@ public static class Program
         try
         {
             if (options.Gallery) WidgetGallery.Build(world);
+            else if (options.Controls) ControlsScreen.Build(world);
             else SceneRoot.Build(world);
             if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);
             if (options.Headless)
