@@ -411,6 +411,59 @@ public class LevelSessionRuleTests
         Assert.Equal(RNG.RandomFloat(0f, 1f, RNGType.Panels), next);
     }
 
+    [Theory]
+    // event, disasters at the start of preparation, special-event clock armed, later expiries break panels
+    [InlineData(SpecialEvent.NONE, 0, false, false)]
+    [InlineData(SpecialEvent.ElectricalStorm, 3, true, true)]
+    [InlineData(SpecialEvent.HeavyTurbulence, 4, true, true)]
+    [InlineData(SpecialEvent.LabellingMalfunction, 0, true, false)]
+    [InlineData(SpecialEvent.ChromaticInversion, 1, true, true)]
+    [InlineData(SpecialEvent.AsteroidField, 2, false, false)]
+    public void ThePreparationPhaseStartsTheLevelsSpecialEventOnTheLocalBoard(SpecialEvent ev, int atStart, bool armed, bool breaksLater)
+    {
+        var level = new Level { disasterMax = 3, asteroidDisasters = 2, disasterDuration = 4f, instructionTimeout = 8f };
+        var (world, ls, gs) = Bare(level);
+        using var _ = world.Enter();
+        var me = new SceneObject("me", null, world).AddComponent<Player>();
+        me.board = new BoardData { panels = Enumerable.Range(1, 4).Select(i => new PanelSpecs { globalControlId = i }).ToArray() };
+        gs.player = me;
+        gs.teamPlayers = new List<Player> { me };
+        var hit = new List<int>();
+        int asteroids = 0;
+        ls.disasters.OnPanelDisasterEvent += (id, _, _, _) => hit.Add(id);
+        ls.OnAsteroidCollisionEvent += () => asteroids++;
+        ls.specialEvent = ev;
+
+        ls.PrepareSpecialEvent(ev);
+        Assert.Equal(atStart, hit.Count);
+        Assert.All(hit, id => Assert.InRange(id, ev == SpecialEvent.HeavyTurbulence ? 0 : 1, 4));
+        Assert.Equal(armed, ls.specialEventDisasterTimer > 0f);
+        Assert.Equal(ev == SpecialEvent.AsteroidField ? 1 : 0, asteroids);
+        Assert.Equal(0f, ls.catIncidentTimer);
+
+        for (int i = 0; i < 60 * 20; i++) ls.AdvanceSpecialEventDisasters(1f / 60f);
+        Assert.Equal(breaksLater, hit.Count > atStart);
+    }
+
+    [Theory]
+    [InlineData("PrepStateBehaviour", true)]
+    [InlineData("PlayingStateBehaviour", true)]
+    [InlineData("IntermissionStateBehaviour", false)]
+    [InlineData("WinLevelStateBehaviour", false)]
+    public void AWormholeSwallowsTheShipOnlyDuringPreparationAndPlay(string state, bool swallowed)
+    {
+        var (world, ls, gs) = Bare(new Level { wormholeDuration = 6f });
+        using var _ = world.Enter();
+        int starts = 0, ends = 0;
+        ls.OnWormholeStartEvent += () => starts++;
+        ls.OnWormholeEndEvent += () => ends++;
+        gs.currentStateName = state;
+        ls.TriggerWormholeCollision();
+        Assert.Equal(swallowed ? 1 : 0, starts);
+        for (int i = 0; i < 60 * 7; i++) ls.AdvanceWormhole(1f / 60f);
+        Assert.Equal(swallowed ? 1 : 0, ends);
+    }
+
     [Fact]
     public void MistakesInARowBreakTheChangedControlEverMoreOftenUntilASuccess()
     {
