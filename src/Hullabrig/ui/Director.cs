@@ -49,6 +49,9 @@ public sealed class Director : Component
 
     public GameSession? gameSession;
 
+    /// <summary>The name of the current screen state; "null" while there is no screen state machine.</summary>
+    public string ActiveStateName() => "null";
+
     protected internal override void Start()
     {
         var game = Game.instance;

@@ -230,6 +230,21 @@ public class GameSessionTests
     }
 
     [Fact]
+    public void TheDebugReadOutNamesTheDevicesStatesAndTheLevel()
+    {
+        var (team, _) = PlayingTeam();
+        var host = team.Host;
+        team.Settle();   // the last state reports reach the host
+        var lines = host.Get(() => host.Session.SessionDebugString()).Split('\n');
+        Assert.Equal("SERVER: " + host.Me.peerId, lines[0]);
+        Assert.Equal("Playing,Playing,Playing", lines[1]);
+        Assert.Equal("gameState = Playing, directorState = null", lines[2]);
+        Assert.StartsWith("Level 1: time ", lines[4]);
+        Assert.Equal("{" + string.Join(",", host.Level.controlStates) + "}", lines[5]);
+        Assert.StartsWith("CLIENT: ", team.devices[1].Get(() => team.devices[1].Session.SessionDebugString()));
+    }
+
+    [Fact]
     public void PersonalStatisticsArrivingAfterTheEndFinaliseNothingAgain()
     {
         var team = Team(2);
