@@ -45,7 +45,10 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
         if (game != null) info = game.localPlayerInfo;
         SendMyPlayerInfo();
         CmdSetPlayerState(gs?.stateMachine?.CurrentShortNameHash ?? 0);
+        signalDisrupted = false;
     }
+
+    public override void OnClientExitLobby() => Game.instance?.SendPlayerInfoChangedEvent(this);
 
     // --- what the player is ---
 
@@ -81,10 +84,18 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
     /// <summary>Sends this device's own record to the host, which passes it on to everybody.</summary>
     public void SendMyPlayerInfo()
     {
-        var local = Game.instance?.localPlayerInfo ?? info;
-        HullabrigNetworkListener.SendToServer(HullabrigMsgType.SetPlayerInfo,
-            new SetPlayerInfoMessage { slot = slot, peerId = peerId, info = local });
+        var local = Game.instance?.localPlayerInfo;
+        if (local == null)
+        {
+            Log.Warning("WARNING: SendMyPlayerInfo info is null!");
+            return;
+        }
+        CmdSetPlayerInfo(local);
     }
+
+    public void CmdSetPlayerInfo(PlayerInfo record) =>
+        HullabrigNetworkListener.SendToServer(HullabrigMsgType.SetPlayerInfo,
+            new SetPlayerInfoMessage { slot = slot, peerId = peerId, info = record });
 
     // --- from the host ---
 
