@@ -132,7 +132,12 @@ public sealed partial class GameSession : Component
         lexicon = GetLexiconFromSettings(settings);
         controlNameGenerator = new ControlNameGenerator(lexicon);
         controlLibrary ??= ControlLibrary.Find();
-        panelGenerator = new PanelGenerator(controlLibrary!, controlNameGenerator, settings.symbolPacks);
+        if (controlLibrary == null)
+        {
+            Log.Error("StartSession: no control catalogue in the scene; no level can be built");
+            return;
+        }
+        panelGenerator = new PanelGenerator(controlLibrary, controlNameGenerator, settings.symbolPacks);
         bool debugTable = DebugInfo.instance?.useDebugLevelProgression ?? false;
         levelProgression = LevelProgression.Find(debugTable ? LevelProgression.DEBUG_OBJECT_NAME : LevelProgression.DEFAULT_OBJECT_NAME);
         StartLevelNumber(settings.IsPlayModeActive(GamePlayMode.Tenacious) ? 10 : 1, true);

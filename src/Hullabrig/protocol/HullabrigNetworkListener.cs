@@ -322,8 +322,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
             Log.Warning("SetControlState: invalid global control id " + msg.globalControlId);
             return;
         }
-        var manager = BosunlinkNetworkManagerBase.singleton;
-        if (manager == null || !manager.messaging!.IsLocalClient(n.connectionId))
+        if (!(BosunlinkNetworkManagerBase.singleton?.messaging?.IsLocalClient(n.connectionId) ?? false))
         {
             var sender = PlayerOnConnection(n.connectionId);
             int senderIndex = sender == null ? -1 : gameSession?.teamPlayers.IndexOf(sender) ?? -1;
