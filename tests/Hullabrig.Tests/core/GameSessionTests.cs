@@ -245,6 +245,52 @@ public class GameSessionTests
     }
 
     [Fact]
+    public void WhilePausedNoClockOrInstructionMovesButStatesAreStillReported()
+    {
+        var (team, _) = PlayingTeam();
+        var host = team.Host;
+        foreach (var d in team.devices) d.Do(() => DebugTools.DebugInfo.instance!.paused = true);
+        float threat = host.Level.threatTimer, play = host.Level.totalPlayTime;
+        var remaining = host.Level.activeInstructions.Select(i => i.RemainingTime).ToList();
+        team.Run(120);
+        Assert.Equal((threat, play), (host.Level.threatTimer, host.Level.totalPlayTime));
+        Assert.Equal(remaining, host.Level.activeInstructions.Select(i => i.RemainingTime));
+        Assert.True(host.Session.AllPlayersAreInState(StateMachine.StringToHash("Playing")));
+    }
+
+    [Fact]
+    public void ADisruptionDuringPreparationContinuesThePreparationInsteadOfStartingItAgain()
+    {
+        var team = Team(2);
+        var journals = Journals(team);
+        var guest = team.devices[1];
+        int prepStarts = 0;
+        guest.Session.OnStartLevelSessionEvent += ls => ls.OnStartPrepEvent += _ => prepStarts++;
+        ReadyUp(team);
+        Assert.True(Play(team, journals, () => guest.listener.levelSession?.startedPrep == true, 0, 60 * Seconds));
+        guest.world.NotifyFocus(false);
+        Step(team, journals, 30);
+        Assert.True(AllIn(team, "Disrupted"));
+        guest.world.NotifyFocus(true);
+        Assert.True(Play(team, journals, () => AllIn(team, "Playing"), 0, 60 * Seconds));
+        Assert.Equal(1, prepStarts);
+    }
+
+    [Fact]
+    public void AnObserverWithoutBoardOrInstructionsGoesThroughTheWholeGameWithTheTeam()
+    {
+        var team = new GameTeam(2, (k, info) => { if (k == 1) info.type = PlayerType.Observer; });
+        var journals = Journals(team);
+        ReadyUp(team);
+        Assert.True(Play(team, journals, () => AllIn(team, "GameOver") && journals.All(j => j.finalStats != null), 0, 300 * Seconds));
+        var observer = team.devices[1];
+        Assert.Empty(observer.Me.board!.panels);
+        Assert.Equal(journals[0].states, journals[1].states);
+        Assert.All(team.Host.Level.activeInstructions, i => Assert.Equal(0, i.Owner));
+        Assert.Equal(2, journals[1].finalStats!.playerMedals.Length);
+    }
+
+    [Fact]
     public void PersonalStatisticsArrivingAfterTheEndFinaliseNothingAgain()
     {
         var team = Team(2);
