@@ -25,6 +25,8 @@ public static class WidgetSprites
 
     public static Sprite ButtonOff(World w) => Plate(w, "ButtonOff", OffColour);
     public static Sprite ButtonOn(World w) => Plate(w, "ButtonOn", OnColour);
+    /// <summary>A white plate, tinted by its image's colour.</summary>
+    public static Sprite Plate(World w) => Plate(w, "Plate", Color.white);
     public static Sprite Track(World w) => Plate(w, "Track", TrackColour);
     public static Sprite Lever(World w) => Plate(w, "Lever", LeverColour);
     public static Sprite DialFace(World w) => Disc(w, "DialFace", DialFaceColour);

@@ -14,9 +14,23 @@ public static class WidgetTemplates
     public const string PATH_PREFIX = "Widgets/";
     const int ButtonSize = 64, ButtonPitch = 74;
 
-    public static void Register(World world)
+    public static void Register(World world) => Register(new Registrar(world.Templates));
+
+    // every widget remembers its template size, so a smaller panel can shrink it to fit
+    sealed class Registrar
     {
-        var t = world.Templates;
+        readonly TemplateRegistry t;
+        public Registrar(TemplateRegistry t) { this.t = t; }
+        public void Register(string path, Func<SceneObject?, SceneObject> build) => t.Register(path, p =>
+        {
+            var o = build(p);
+            if (o.GetComponent<Control>() is { } c && o.rectTransform is { } rt) c.naturalSize = rt.sizeDelta;
+            return o;
+        });
+    }
+
+    static void Register(Registrar t)
+    {
         t.Register(PATH_PREFIX + nameof(ControlType.PushButton), PushButton);
         t.Register(PATH_PREFIX + nameof(ControlType.ToggleButton), ToggleButton);
         t.Register(PATH_PREFIX + nameof(ControlType.SwitchH), p => Switch(p, false));

@@ -66,5 +66,6 @@ public static class SceneRoot
     {
         Protocol.HullabrigNetworkListener.RegisterTemplates(world);
         WidgetTemplates.Register(world);
+        PanelTemplates.Register(world);
     }
 }
