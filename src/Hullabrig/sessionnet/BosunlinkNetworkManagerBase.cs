@@ -108,6 +108,9 @@ public abstract class BosunlinkNetworkManagerBase : Component
     public virtual void Server_OnAllPlayersReady()
     {
         Verbose("#Bosunlink# Server_OnAllPlayersReady (num players " + NumPlayers() + ")");
+        // The host hears each ready flag twice (as server, then as its own client): a game that is already
+        // running must not start again.
+        if (gameHasStarted) return;
         if (!(AreAllPlayersReady() && AreAllPlayersCompatible())) return;
         if (allReadyCountdownDuration > 0f)
         {

@@ -78,7 +78,12 @@ public sealed class Director : Component
 
     void OnWinLevel(Level level) => OnHyperspaceFinished();
 
-    void OnLoseLevel(Level level) => GameOverTransitionFinished();
+    /// <summary>A lost level ends the game: the layer hears the game is finished (the lobby stays) before the transition.</summary>
+    void OnLoseLevel(Level level)
+    {
+        SessionNet.BosunlinkNetworkManagerBase.singleton?.FinishGame();
+        GameOverTransitionFinished();
+    }
 
     StateMachine? Machine => (gameSession ?? GameSession.instance)?.stateMachine;
 

@@ -164,6 +164,24 @@ public class BosunlinkNetworkManagerBaseTests
     }
 
     [Fact]
+    public void ARunningGameIsNotStartedAgainByARepeatedReadyFlag()
+    {
+        // The host applies each ready flag as server and again as its own client.
+        var d = new Device(countdown: 0f);
+        var a = d.Add(0);
+        var b = d.Add(1);
+        d.Ready(a);
+        d.Ready(b);
+        d.Ready(b);
+        using (d.world.Enter()) d.manager.CheckReadyToBegin();
+        Assert.Single(d.listener.hooks, h => h == "OnStartGame");
+
+        using (d.world.Enter()) d.manager.FinishGame();
+        d.Ready(a);
+        Assert.Equal(2, d.listener.hooks.Count(h => h == "OnStartGame"));
+    }
+
+    [Fact]
     public void TheDeviceIdIsMadeOnceAndKept()
     {
         var prefs = new MemoryPreferenceStore();
