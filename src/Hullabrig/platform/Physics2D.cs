@@ -105,7 +105,8 @@ public sealed class Rigidbody2D : Component
     {
         var b = Body;
         b.AngularDamping = angularDrag;
-        b.ApplyForce(Physics2D.ToEngine(gravity * gravityScale) * b.Mass);
+        // at the centre of mass: the engine's plain force acts at the body's origin, which would turn it
+        b.ApplyForce(Physics2D.ToEngine(gravity * gravityScale) * b.Mass, b.WorldCenter);
     }
 
     internal void AfterStep()
