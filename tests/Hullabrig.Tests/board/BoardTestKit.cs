@@ -61,10 +61,16 @@ sealed class BoardScreen
         for (int i = 0; i < frames; i++) world.Step(1f / 60f);
     }
 
+    public void Operate(Panel panel, int target, Action frame) => PanelOperator.Operate(input, panel, target, frame);
+}
+
+/// <summary>Operates a panel's widget with the pointer the way a player would.</summary>
+static class PanelOperator
+{
     static Vector2 Screen(SceneObject o, Vector2 local = default) => RectTransformUtility.LocalPointToScreen(o.rectTransform!, local);
 
-    /// <summary>The pointer actions that bring the panel's widget to a state, queued for the next frames via <paramref name="frame"/>.</summary>
-    public void Operate(Panel panel, int target, Action frame)
+    /// <summary>The pointer actions that bring the widget to a state; <paramref name="frame"/> runs one frame between them.</summary>
+    public static void Operate(InjectedInput input, Panel panel, int target, Action frame)
     {
         var c = panel.control!;
         var w = c.sceneObject;
