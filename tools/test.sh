@@ -16,7 +16,9 @@ gallery=0
 bash tools/gallery.sh || gallery=$?
 controls=0
 bash tools/controls.sh || controls=$?
+board=0
+bash tools/board.sh || board=$?
 
 verdict() { if [ "$1" -eq 0 ]; then echo passed; else echo "FAILED (exit $1)"; fi; }
-echo "test: unit tests $(verdict "$unit"), smoke test $(verdict "$smoke"), gallery test $(verdict "$gallery"), controls test $(verdict "$controls")"
-[ "$unit" -eq 0 ] && [ "$smoke" -eq 0 ] && [ "$gallery" -eq 0 ] && [ "$controls" -eq 0 ]
+echo "test: unit tests $(verdict "$unit"), smoke test $(verdict "$smoke"), gallery test $(verdict "$gallery"), controls test $(verdict "$controls"), board test $(verdict "$board")"
+[ "$unit" -eq 0 ] && [ "$smoke" -eq 0 ] && [ "$gallery" -eq 0 ] && [ "$controls" -eq 0 ] && [ "$board" -eq 0 ]

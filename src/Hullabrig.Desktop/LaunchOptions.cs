@@ -21,9 +21,13 @@ public sealed class LaunchOptions
     public bool Gallery;
     /// <summary>Show a switch, a slider and a dial to operate (the controls' window test drives them).</summary>
     public bool Controls;
+    /// <summary>Play levels alone on the local board (the development scene).</summary>
+    public bool Board;
+    /// <summary>The deterministic number of the board scene's games; 0 plays freely drawn games.</summary>
+    public int Deterministic;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--board [--deterministic N]]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + ")\n" +
@@ -31,7 +35,9 @@ public sealed class LaunchOptions
         "  --lan-autoconnect  search for the others over Wi-Fi at start and join or host a lobby\n" +
         "  --verbose-net    log the session layer's information lines\n" +
         "  --gallery        show every interface widget on one screen instead of the game\n" +
-        "  --controls       show a switch, a slider and a dial to operate instead of the game";
+        "  --controls       show a switch, a slider and a dial to operate instead of the game\n" +
+        "  --board          play levels alone against the local board (instructions as plain text)\n" +
+        "  --deterministic N  the board scene's games are the same for the same number N (at least 1)";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -79,6 +85,17 @@ public sealed class LaunchOptions
                     break;
                 case "--controls":
                     o.Controls = true;
+                    break;
+                case "--board":
+                    o.Board = true;
+                    break;
+                case "--deterministic":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], out o.Deterministic) || o.Deterministic < 1)
+                    {
+                        error = "--deterministic needs a whole number of at least 1";
+                        return null;
+                    }
+                    i++;
                     break;
                 case "-h":
                 case "--help":

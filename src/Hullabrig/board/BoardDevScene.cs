@@ -35,7 +35,7 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged
     public HullabrigNetworkListener? listener;
     public Board? board;
     public Text? instructions;
-    BoardData? shownBoard;
+    string shownBoard = "";
     LevelSession? subscribed;
 
     /// <summary>Builds the game's scene, replaces its session layer by the solo one and adds this scene.</summary>
@@ -113,9 +113,11 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged
             ls.disasters.OnPanelDisasterEvent += (id, type, duration, strength) => board?.OnPanelDisaster(id, (int)type, duration, strength);
             ls.OnPanelSuccessEvent += id => board?.OnPanelSuccess(id);
         }
-        if (me.board != null && me.board != shownBoard)
+        // the same board may arrive again as a new record: only a new level's board is built again
+        var key = me.board == null ? "" : (ls?.level.levelNumber ?? 0) + ":" + string.Join(",", me.board.panels.Select(p => p.globalControlId + p.name));
+        if (me.board != null && key != shownBoard)
         {
-            shownBoard = me.board;
+            shownBoard = key;
             board.ClearEffects();
             board.ConstructBoard(me.board, new PanelConstructor(ControlLibrary.Find()), 0, ls?.level.eventSeverity ?? 0f);
             board.AnimatePanelsIn();

@@ -23,17 +23,8 @@ public abstract class Control : Component, IPointerDownHandler, IPointerUpHandle
     public bool isResetting;
     /// <summary>The least height panel construction leaves above the widget.</summary>
     public int topPadding;
-    /// <summary>The widget's size on its template; a smaller place shrinks the whole widget to fit.</summary>
+    /// <summary>The widget's size on its template; a smaller place on a panel shrinks the whole widget to fit.</summary>
     public System.Numerics.Vector2 naturalSize;
-
-    protected internal override void LateUpdate()
-    {
-        var rt = sceneObject.rectTransform;
-        if (rt == null || naturalSize.X <= 0 || naturalSize.Y <= 0) return;
-        var r = rt.rect.size;
-        float k = MathF.Min(1f, MathF.Min(r.X / naturalSize.X, r.Y / naturalSize.Y));
-        if (k > 0f && float.IsFinite(k)) rt.localScale = new System.Numerics.Vector3(k, k, 1f);
-    }
 
     // --- the overridable operations ---
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hullabrig.Core;
 using Hullabrig.Platform;
 using Hullabrig.Platform.UI;
@@ -40,7 +41,14 @@ public sealed class PanelConstructor
         var data = controlLibrary?.ControlForType(specs.controlType);
         var widget = data != null && data.widgetTemplate.Length > 0 ? world.Instantiate(data.widgetTemplate) : null;
         var place = root.Find("Contents/Placeholder");
-        if (widget != null && place != null) TakePlace(widget, place);
+        if (widget != null && place != null)
+        {
+            // the widget keeps its own proportions inside a slot that the layout sizes
+            var slot = UiObjects.Create(WidgetSlot.NAME, (SceneObject?)null, 10, 10, world);
+            slot.Add<WidgetSlot>();
+            TakePlace(slot.sceneObject, place);
+            widget.SetParent(slot.sceneObject);
+        }
         var control = widget?.GetComponent<Control>();
         control?.Initialize(specs);
         panel.control = control;
@@ -118,4 +126,28 @@ public sealed class PanelConstructor
 
     public static bool CanUseHorizontalLayout(PanelSpecs specs) =>
         specs.size.Y == 1 && (specs.size.X >= 3 || (specs.size.X == 2 && specs.controlType < ControlType.SliderH));
+}
+
+/// <summary>
+/// The place of a panel's widget in the panel's layout: the widget stays centred at its template's
+/// proportions, shrunk to fit a smaller place and grown up to twice its size in a larger one.
+/// </summary>
+public sealed class WidgetSlot : Component
+{
+    public const string NAME = "WidgetSlot";
+    public const float MAX_GROWTH = 2f;
+
+    protected internal override void LateUpdate()
+    {
+        var place = sceneObject.rectTransform?.rect.size ?? Vector2.Zero;
+        for (int i = 0; i < sceneObject.childCount; i++)
+        {
+            var o = sceneObject.GetChild(i);
+            if (o.GetComponent<Control>() is not { } c || o.rectTransform is not { } rt) continue;
+            var n = c.naturalSize.X > 0 && c.naturalSize.Y > 0 ? c.naturalSize : rt.sizeDelta;
+            if (n.X <= 0 || n.Y <= 0) continue;
+            float k = MathF.Min(MAX_GROWTH, MathF.Min(place.X / n.X, place.Y / n.Y));
+            if (k > 0f && float.IsFinite(k)) rt.localScale = new Vector3(k, k, 1f);
+        }
+    }
 }

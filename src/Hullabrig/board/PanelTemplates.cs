@@ -53,6 +53,7 @@ public static class PanelTemplates
         layout.padding = new Padding(14, 14, 10, 14);
         layout.spacing = 4;
         layout.childAlignment = TextAnchor.MiddleCenter;
+        layout.childForceExpandHeight = false;   // the spare height goes to the widget alone
         var spacer = UiObjects.Create("TopSpacer", contents, 10, 0).Add<LayoutElement>();
         spacer.minHeight = 0;
         spacer.flexibleHeight = 0;

@@ -10,7 +10,8 @@ namespace Hullabrig.Board;
 /// </summary>
 public static class WidgetSprites
 {
-    public static readonly Color OffColour = new(0.22f, 0.26f, 0.34f, 1f);
+    // light enough for the black caption of a button that is off
+    public static readonly Color OffColour = new(0.66f, 0.7f, 0.76f, 1f);
     public static readonly Color OnColour = new(0.98f, 0.66f, 0.16f, 1f);
     public static readonly Color RimColour = new(0.07f, 0.08f, 0.11f, 1f);
     public static readonly Color TrackColour = new(0.09f, 0.1f, 0.14f, 1f);
