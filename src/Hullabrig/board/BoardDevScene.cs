@@ -27,7 +27,7 @@ public sealed class SoloLobbyManager : BosunlinkNetworkManagerLLAPI
 /// instructions are shown as plain text above it, panel changes go to the level session, and the level's
 /// disasters and successes reach the board. After a lost game it gets ready again for the next one.
 /// </summary>
-public sealed class BoardDevScene : Component, IOnControlPanelStateChanged
+public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnStartDanglingPanel, IOnFixedDanglingPanel
 {
     public const int Port = 47778;
     public const string BoardShownLine = "board scene: board shown";
@@ -139,6 +139,10 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged
         }
         return sb.ToString();
     }
+
+    public void OnStartDanglingPanel(int globalControlId) => Session?.levelSession?.disasters.StartDanglingPanel(globalControlId);
+
+    public void OnFixedDanglingPanel(int globalControlId) => Session?.levelSession?.disasters.StopDanglingPanel(globalControlId);
 
     public void OnControlPanelStateChanged(Panel panel)
     {

@@ -121,6 +121,16 @@ public sealed class Rigidbody2D : Component
     /// <summary>The body's rotation in degrees, counter-clockwise.</summary>
     public float rotation => body != null ? body.Rotation * 180f / MathF.PI : Rt?.rotation ?? 0f;
 
+    /// <summary>Puts the body, at rest, with its origin at a point of the parent's space and turned by that many degrees.</summary>
+    public void SetPose(Vector2 position, float degrees)
+    {
+        var b = Body;
+        b.SetTransform(Physics2D.ToEngine(position), degrees * MathF.PI / 180f);
+        b.AngularVelocity = 0f;
+        b.LinearVelocity = Aether.Common.Vector2.Zero;
+        AfterStep();
+    }
+
     protected internal override void OnDestroy()
     {
         physics?.Remove(this);

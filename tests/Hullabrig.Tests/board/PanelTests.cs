@@ -115,6 +115,34 @@ public class PanelTests
         Assert.Null(p.GetComponent<TargetJoint2D>());
     }
 
+    [Theory]
+    [InlineData(2.9f, true)]
+    [InlineData(-2.9f, true)]
+    [InlineData(3.0f, false)]
+    [InlineData(-3.0f, false)]
+    public void A_dangling_panel_released_within_three_degrees_of_upright_is_fixed(float tilt, bool fixes)
+    {
+        var (s, log, p) = One();
+        Physics2D.Of(s.world).gravity = Vector2.Zero;   // held still at the tilt
+        using (s.world.Enter()) p.Dangle(PanelCorner.TopLeft);
+        s.Step();
+        using (s.world.Enter())
+        {
+            // turned about its screw, which stays where the hinge holds it
+            var hinge = p.GetComponent<HingeJoint2D>()!;
+            float r = tilt * MathF.PI / 180f;
+            var turned = new Vector2(hinge.anchor.X * MathF.Cos(r) - hinge.anchor.Y * MathF.Sin(r), hinge.anchor.X * MathF.Sin(r) + hinge.anchor.Y * MathF.Cos(r));
+            p.GetComponent<Rigidbody2D>()!.SetPose(hinge.connectedAnchor - turned, tilt);
+        }
+        var at = RectTransformPoint(p, new Vector2(300, 60));
+        s.input.Press(at);
+        s.Step();
+        s.input.Release(at);
+        s.Step();
+        Assert.Equal(!fixes, p.isDangling);
+        Assert.Equal(fixes ? new[] { "start 3", "fixed 3" } : new[] { "start 3" }, log.heard);
+    }
+
     static Vector2 RectTransformPoint(Panel p, Vector2 local) => Hullabrig.Platform.UI.RectTransformUtility.LocalPointToScreen(p.rectTransform!, local);
 
     [Fact]
