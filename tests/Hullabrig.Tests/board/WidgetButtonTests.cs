@@ -4,8 +4,14 @@ using Hullabrig.Platform;
 
 namespace Hullabrig.Tests.Board;
 
-// The press time is one value for the whole application, so every test that presses push buttons lives
-// in this class, whose tests never run in parallel with each other.
+/// <summary>
+/// The press time is one value for the whole application: the tests that set it run alone, so that no game
+/// started by another test (which sets it too) changes it under them.
+/// </summary>
+[CollectionDefinition(nameof(PushTimeoutCollection), DisableParallelization = true)]
+public sealed class PushTimeoutCollection { }
+
+[Collection(nameof(PushTimeoutCollection))]
 public class WidgetButtonTests
 {
     static void WithPushTimeout(float seconds, Action test)
