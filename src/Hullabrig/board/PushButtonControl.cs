@@ -14,8 +14,21 @@ public sealed class PushButtonControl : Control
 
     public Image? image;
     public Sprite? offSprite, onSprite;
-    /// <summary>How long every press lasts, one value for the whole application.</summary>
-    public static float DEFAULT_PUSH_TIMEOUT = NORMAL_PUSH_TIMEOUT;
+    sealed class PressTime { public float seconds = NORMAL_PUSH_TIMEOUT; }
+
+    /// <summary>How long every press lasts: one value for the whole device, set at every game start.</summary>
+    public static float DEFAULT_PUSH_TIMEOUT
+    {
+        get => World.Current?.Get<PressTime>()?.seconds ?? NORMAL_PUSH_TIMEOUT;
+        private set
+        {
+            var w = World.Current;
+            if (w == null) { Log.Warning("Push button press time set outside any device"); return; }
+            var t = w.Get<PressTime>();
+            if (t == null) w.Set(t = new PressTime());
+            t.seconds = value;
+        }
+    }
     /// <summary>Time left of the press under way.</summary>
     public float pushTimeout;
 

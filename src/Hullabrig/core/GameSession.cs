@@ -220,6 +220,8 @@ public sealed partial class GameSession : Component
         // the lobby earlier leaves a gap in the slot numbers.
         for (int i = 0; i < teamPlayers.Count; i++) teamPlayers[i].playerIndex = i;
         settings = gameSettings;
+        Board.PushButtonControl.SetDefaultPushButtonTimeout(settings.IsPlayModeActive(GamePlayMode.Acknowledged)
+            ? Board.PushButtonControl.ACKNOWLEDGED_PUSH_TIMEOUT : Board.PushButtonControl.NORMAL_PUSH_TIMEOUT);
         stats?.Detach();
         stats = new Stats(this);
         statsFinalized = false;

@@ -4,106 +4,93 @@ using Hullabrig.Platform;
 
 namespace Hullabrig.Tests.Board;
 
-/// <summary>
-/// The press time is one value for the whole application: the tests that set it run alone, so that no game
-/// started by another test (which sets it too) changes it under them.
-/// </summary>
-[CollectionDefinition(nameof(PushTimeoutCollection), DisableParallelization = true)]
-public sealed class PushTimeoutCollection { }
-
-[Collection(nameof(PushTimeoutCollection))]
 public class WidgetButtonTests
 {
-    static void WithPushTimeout(float seconds, Action test)
+    static void SetPressTime(WidgetKit k, float seconds)
     {
-        var old = PushButtonControl.DEFAULT_PUSH_TIMEOUT;
-        PushButtonControl.SetDefaultPushButtonTimeout(seconds);
-        try { test(); }
-        finally { PushButtonControl.SetDefaultPushButtonTimeout(old); }
+        using (k.world.Enter()) PushButtonControl.SetDefaultPushButtonTimeout(seconds);
     }
 
     [Theory]
     [InlineData(0.5f)]
     [InlineData(2.0f)]
-    public void A_held_push_button_announces_the_press_and_resets_after_its_press_time_not_at_release(float timeout) =>
-        WithPushTimeout(timeout, () =>
-        {
-            var k = new WidgetKit("Widgets/PushButton");
-            var at = k.Screen("");
-            k.input.Press(at);
-            k.Step();
-            Assert.Equal(new[] { (1, false) }, k.heard.changes);
-            Assert.Equal(1, k.panel.downs);
-            k.StepSeconds(timeout - 0.05f);
-            Assert.Single(k.heard.changes);
-            k.StepSeconds(0.1f);
-            Assert.Equal(new[] { (1, false), (0, true) }, k.heard.changes);
-            k.StepSeconds(2.5f - timeout);
-            k.input.Release(at);
-            k.Step();
-            Assert.Equal(2, k.heard.changes.Count);
-            Assert.Equal(1, k.panel.ups);
-            Assert.Equal(0, k.control.GetControlState());
-        });
+    public void A_held_push_button_announces_the_press_and_resets_after_its_press_time_not_at_release(float timeout)
+    {
+        var k = new WidgetKit("Widgets/PushButton");
+        SetPressTime(k, timeout);
+        var at = k.Screen("");
+        k.input.Press(at);
+        k.Step();
+        Assert.Equal(new[] { (1, false) }, k.heard.changes);
+        Assert.Equal(1, k.panel.downs);
+        k.StepSeconds(timeout - 0.05f);
+        Assert.Single(k.heard.changes);
+        k.StepSeconds(0.1f);
+        Assert.Equal(new[] { (1, false), (0, true) }, k.heard.changes);
+        k.StepSeconds(2.5f - timeout);
+        k.input.Release(at);
+        k.Step();
+        Assert.Equal(2, k.heard.changes.Count);
+        Assert.Equal(1, k.panel.ups);
+        Assert.Equal(0, k.control.GetControlState());
+    }
 
     [Fact]
-    public void A_press_keeps_its_length_when_the_default_changes_and_a_second_press_starts_it_again() =>
-        WithPushTimeout(2.0f, () =>
-        {
-            var k = new WidgetKit("Widgets/PushButton");
-            k.Click(k.Screen(""));
-            PushButtonControl.SetDefaultPushButtonTimeout(0.5f);
-            k.StepSeconds(1.0f);
-            Assert.Single(k.heard.changes);
-            k.StepSeconds(1.1f);
-            Assert.Equal(new[] { (1, false), (0, true) }, k.heard.changes);
+    public void A_press_keeps_its_length_when_the_default_changes_and_a_second_press_starts_it_again()
+    {
+        var k = new WidgetKit("Widgets/PushButton");
+        SetPressTime(k, 2.0f);
+        k.Click(k.Screen(""));
+        SetPressTime(k, 0.5f);
+        k.StepSeconds(1.0f);
+        Assert.Single(k.heard.changes);
+        k.StepSeconds(1.1f);
+        Assert.Equal(new[] { (1, false), (0, true) }, k.heard.changes);
 
-            k.heard.changes.Clear();
-            k.Click(k.Screen(""));
-            k.StepSeconds(0.3f);
-            k.Click(k.Screen(""));
-            Assert.Equal(new[] { 1, 1 }, k.heard.States);
-            k.StepSeconds(0.35f);
-            Assert.Equal(2, k.heard.changes.Count);   // 0.65 s after the first press, 0.35 s after the second
-            k.StepSeconds(0.2f);
-            Assert.Equal(new[] { (1, false), (1, false), (0, true) }, k.heard.changes);
-        });
-
-    [Fact]
-    public void Fake_setting_a_push_button_presses_it_only_for_state_1() =>
-        WithPushTimeout(0.5f, () =>
-        {
-            var k = new WidgetKit("Widgets/PushButton");
-            k.Fake(0);
-            k.Step();
-            Assert.Empty(k.heard.changes);
-            k.Fake(1);
-            k.StepSeconds(0.6f);
-            Assert.Equal(new[] { (1, false), (0, true) }, k.heard.changes);
-            Assert.Equal(0, k.panel.downs);
-        });
+        k.heard.changes.Clear();
+        k.Click(k.Screen(""));
+        k.StepSeconds(0.3f);
+        k.Click(k.Screen(""));
+        Assert.Equal(new[] { 1, 1 }, k.heard.States);
+        k.StepSeconds(0.35f);
+        Assert.Equal(2, k.heard.changes.Count);   // 0.65 s after the first press, 0.35 s after the second
+        k.StepSeconds(0.2f);
+        Assert.Equal(new[] { (1, false), (1, false), (0, true) }, k.heard.changes);
+    }
 
     [Fact]
-    public void Text_buttons_announce_the_pressed_buttons_number_then_a_reset_and_show_the_panels_verbs() =>
-        WithPushTimeout(0.5f, () =>
-        {
-            var k = new WidgetKit("Widgets/TextButtons_3");
-            using (k.world.Enter())
-                k.control.Initialize(new PanelSpecs { triggerVerbNames = new[] { "Engage", "Vent", "Purge" } });
-            Assert.Equal("Vent", k.control.sceneObject.Find("TextButton2/TextButtonLabel")!.GetComponent<Hullabrig.Platform.UI.Text>()!.text);
+    public void Fake_setting_a_push_button_presses_it_only_for_state_1()
+    {
+        var k = new WidgetKit("Widgets/PushButton");
+        k.Fake(0);
+        k.Step();
+        Assert.Empty(k.heard.changes);
+        k.Fake(1);
+        k.StepSeconds(0.6f);
+        Assert.Equal(new[] { (1, false), (0, true) }, k.heard.changes);
+        Assert.Equal(0, k.panel.downs);
+    }
 
-            k.Click(k.Screen("TextButton2"));
-            Assert.Equal(new[] { (2, false) }, k.heard.changes);
-            k.StepSeconds(0.55f);
-            Assert.Equal(new[] { (2, false), (0, true) }, k.heard.changes);
+    [Fact]
+    public void Text_buttons_announce_the_pressed_buttons_number_then_a_reset_and_show_the_panels_verbs()
+    {
+        var k = new WidgetKit("Widgets/TextButtons_3");
+        using (k.world.Enter())
+            k.control.Initialize(new PanelSpecs { triggerVerbNames = new[] { "Engage", "Vent", "Purge" } });
+        Assert.Equal("Vent", k.control.sceneObject.Find("TextButton2/TextButtonLabel")!.GetComponent<Hullabrig.Platform.UI.Text>()!.text);
 
-            k.heard.changes.Clear();
-            k.Fake(3);
-            k.Fake(0);
-            k.Fake(4);   // no fourth button
-            k.Step();
-            Assert.Equal(new[] { (3, false) }, k.heard.changes);
-        });
+        k.Click(k.Screen("TextButton2"));
+        Assert.Equal(new[] { (2, false) }, k.heard.changes);
+        k.StepSeconds(0.55f);
+        Assert.Equal(new[] { (2, false), (0, true) }, k.heard.changes);
+
+        k.heard.changes.Clear();
+        k.Fake(3);
+        k.Fake(0);
+        k.Fake(4);   // no fourth button
+        k.Step();
+        Assert.Equal(new[] { (3, false) }, k.heard.changes);
+    }
 
     [Fact]
     public void A_toggle_button_switches_on_and_off_and_fake_setting_its_value_again_announces_nothing()

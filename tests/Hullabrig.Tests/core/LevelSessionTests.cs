@@ -242,6 +242,8 @@ public class LevelSessionTests
         Assert.Equal(next - 1, host.Level.controlStates.Length);
         var guestView = team.devices[1].Session.teamPlayers;
         Assert.Equal(host.Session.teamPlayers.Select(p => p.acknowledgedControlId), guestView.Select(p => p.acknowledgedControlId));
+        // Every device of an acknowledged game holds its push buttons down for the longer press.
+        Assert.All(team.devices, d => Assert.Equal(2.0f, d.Get(() => Hullabrig.Board.PushButtonControl.DEFAULT_PUSH_TIMEOUT)));
     }
 
     [Theory]
