@@ -34,25 +34,13 @@ done
 # the panels slide in one after another; the last is in place well within this
 sleep 3
 
-wid=$(xdotool search --name '^Hullabrig$' | head -n 1)
-[ -n "$wid" ] || fail "the game's window was not found"
+wt_find_window
 import -window "$wid" "$wt_work/window.png" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }
 # the board: the portrait view's lower 720 of 1280 units, whatever the window's size
 read -r w h < <(identify -format '%w %h\n' "$wt_work/window.png")
 convert "$wt_work/window.png" -gravity South -crop "${w}x$((h * 720 / 1280))+0+0" +repage "$shot"
 
-if [ "${BOARD_UPDATE_REFERENCE:-0}" = 1 ]; then
-  cp "$shot" "$reference"
-  echo "board: reference written to $reference"
-else
-  [ -f "$reference" ] || fail "no reference image at $reference (BOARD_UPDATE_REFERENCE=1 makes one)"
-  differing=$(compare -metric AE -fuzz 1% "$reference" "$shot" "$diff_img" 2>&1 >/dev/null || true)
-  differing=${differing%% *}
-  [[ "$differing" =~ ^[0-9]+$ ]] || fail "screenshot and reference cannot be compared: $differing"
-  echo "board: $differing pixels differ from the reference"
-  [ "$differing" -le "$max_diff" ] || fail "the board looks different from $reference (see $diff_img)"
-  rm -f "$diff_img"
-fi
+wt_compare_reference "$reference" "$shot" "$diff_img" "$max_diff" "${BOARD_UPDATE_REFERENCE:-0}"
 grep -qF "$shown_line (" "$WT_LOG" || fail "the board scene did not report its board"
 
 wt_stop_game

@@ -22,16 +22,8 @@ rm -f "$shot"
 wt_start_xvfb
 wt_start_game --controls
 
-wid=$(xdotool search --name '^Hullabrig$' | head -n 1)
-[ -n "$wid" ] || fail "the game's window was not found"
+wt_find_window
 
-# reference units to window pixels: the portrait view is fitted into the window and centred
-read -r win_w win_h < <(xdotool getwindowgeometry --shell "$wid" | awk -F= '/^WIDTH/{w=$2} /^HEIGHT/{h=$2} END{print w, h}')
-to_window() {
-  awk -v w="$win_w" -v h="$win_h" -v x="$1" -v y="$2" 'BEGIN {
-    s = w / 720; if (h / 1280 < s) s = h / 1280
-    printf "%d %d\n", (w - 720 * s) / 2 + x * s, (h - 1280 * s) / 2 + y * s }'
-}
 # drag X0 Y0 X1 Y1 ...: presses at the first point, moves through the others a few frames apart, releases
 drag() {
   local x y

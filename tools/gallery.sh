@@ -27,31 +27,11 @@ rm -f "$shot" "$diff_img"
 wt_start_xvfb
 wt_start_game --gallery
 
-wid=$(xdotool search --name '^Hullabrig$' | head -n 1)
-[ -n "$wid" ] || fail "the game's window was not found"
+wt_find_window
 import -window "$wid" "$shot" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }
 
-if [ "${GALLERY_UPDATE_REFERENCE:-0}" = 1 ]; then
-  cp "$shot" "$reference"
-  echo "gallery: reference written to $reference"
-else
-  [ -f "$reference" ] || fail "no reference image at $reference (GALLERY_UPDATE_REFERENCE=1 makes one)"
-  # compare prints the count of differing pixels on stderr and exits 1 when there are any
-  differing=$(compare -metric AE -fuzz 1% "$reference" "$shot" "$diff_img" 2>&1 >/dev/null || true)
-  differing=${differing%% *}
-  [[ "$differing" =~ ^[0-9]+$ ]] || fail "screenshot and reference cannot be compared: $differing"
-  echo "gallery: $differing pixels differ from the reference"
-  [ "$differing" -le "$max_diff" ] || fail "the gallery looks different from $reference (see $diff_img)"
-  rm -f "$diff_img"
-fi
+wt_compare_reference "$reference" "$shot" "$diff_img" "$max_diff" "${GALLERY_UPDATE_REFERENCE:-0}"
 
-# reference units to window pixels: the portrait view is fitted into the window and centred
-read -r win_w win_h < <(xdotool getwindowgeometry --shell "$wid" | awk -F= '/^WIDTH/{w=$2} /^HEIGHT/{h=$2} END{print w, h}')
-to_window() {
-  awk -v w="$win_w" -v h="$win_h" -v x="$1" -v y="$2" 'BEGIN {
-    s = w / 720; if (h / 1280 < s) s = h / 1280
-    printf "%d %d\n", (w - 720 * s) / 2 + x * s, (h - 1280 * s) / 2 + y * s }'
-}
 click() { # press and release apart, so the game sees both in different frames
   local x y
   read -r x y < <(to_window "$1" "$2")

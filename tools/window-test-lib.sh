@@ -93,3 +93,37 @@ wt_stop_game() {
   [ "$code" -eq 0 ] || fail "the game exited with code $code after SIGTERM"
   grep -qF "Window closed" "$WT_LOG" || fail "the game did not close its window on SIGTERM"
 }
+
+# wt_find_window: the game's window id into wid, and its size into win_w and win_h.
+wt_find_window() {
+  wid=$(xdotool search --name '^Hullabrig$' | head -n 1)
+  [ -n "$wid" ] || fail "the game's window was not found"
+  read -r win_w win_h < <(xdotool getwindowgeometry --shell "$wid" | awk -F= '/^WIDTH/{w=$2} /^HEIGHT/{h=$2} END{print w, h}')
+}
+
+# to_window X Y: reference units (720×1280, top-left origin) to window pixels; the portrait view is fitted
+# into the window and centred.
+to_window() {
+  awk -v w="$win_w" -v h="$win_h" -v x="$1" -v y="$2" 'BEGIN {
+    s = w / 720; if (h / 1280 < s) s = h / 1280
+    printf "%d %d\n", (w - 720 * s) / 2 + x * s, (h - 1280 * s) / 2 + y * s }'
+}
+
+# wt_compare_reference REFERENCE SHOT DIFF MAX_DIFF UPDATE: with UPDATE=1 the shot becomes the reference;
+# otherwise at most MAX_DIFF pixels may differ (the differing ones are drawn into DIFF).
+wt_compare_reference() {
+  local reference=$1 shot=$2 diff_img=$3 max_diff=$4 update=$5 differing
+  if [ "$update" = 1 ]; then
+    cp "$shot" "$reference"
+    echo "$WT_NAME: reference written to $reference"
+    return 0
+  fi
+  [ -f "$reference" ] || fail "no reference image at $reference (see the script's header to make one)"
+  # compare prints the count of differing pixels on stderr and exits 1 when there are any
+  differing=$(compare -metric AE -fuzz 1% "$reference" "$shot" "$diff_img" 2>&1 >/dev/null || true)
+  differing=${differing%% *}
+  [[ "$differing" =~ ^[0-9]+$ ]] || fail "screenshot and reference cannot be compared: $differing"
+  echo "$WT_NAME: $differing pixels differ from the reference"
+  [ "$differing" -le "$max_diff" ] || fail "the picture looks different from $reference (see $diff_img)"
+  rm -f "$diff_img"
+}
