@@ -8,14 +8,10 @@ namespace Hullabrig.Board;
 /// An on/off switch on the toolkit's toggle, flipped by dragging its lever across the centre line or by a
 /// tap. One drag flips it at most once; a drag that never crossed toggles it at release, like a tap.
 /// </summary>
-public sealed class SwitchControl : Control
+public sealed class SwitchControl : ToggleBackedControl
 {
     public const int DRAG_THRESHOLD = 30;
 
-    public Toggle? toggle;
-    public Image? image;
-    public Text? label;
-    public Sprite? offSprite, onSprite;
     public bool isVertical;
     public bool dragging;
     public Vector2 dragStart;
@@ -23,30 +19,8 @@ public sealed class SwitchControl : Control
 
     protected internal override void Awake()
     {
-        toggle = GetComponent<Toggle>();
-        image = GetComponent<Image>();
+        base.Awake();
         label = TextOf(Child("Label"));
-    }
-
-    protected internal override void Start()
-    {
-        toggle?.onValueChanged.AddListener(OnValueChanged);
-        RefreshDisplay();
-    }
-
-    protected internal override void OnDestroy() => toggle?.onValueChanged.RemoveListener(OnValueChanged);
-
-    public void OnValueChanged(bool on)
-    {
-        SetControlState(toggle != null && toggle.isOn ? 1 : 0);
-        RefreshDisplay();
-    }
-
-    public void RefreshDisplay()
-    {
-        bool on = toggle != null && toggle.isOn;
-        if (image != null) image.sprite = on ? onSprite : offSprite;
-        if (label != null) label.color = on ? Color.white : Color.black;
     }
 
     // --- the lever's events ---
@@ -83,11 +57,6 @@ public sealed class SwitchControl : Control
     {
         base.OnPointerUp(e);
         if (toggle != null && toggle.isOn == toggleStartState) toggle.isOn = !toggle.isOn;
-    }
-
-    public override void FakeSetControlState(int newState)
-    {
-        if (toggle != null) toggle.isOn = newState != 0;
     }
 
     internal static int Sign(float v) => v >= 0f ? 1 : -1;
