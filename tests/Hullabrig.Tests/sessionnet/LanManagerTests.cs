@@ -152,13 +152,14 @@ public class LanManagerTests
             // straight at the host's address, past the beacons' key comparison
             guest.Do(() => guest.manager.SetPrivateTeamKey(guestKey));
             guest.Do(() => guest.manager.StartClient(host.address, host.manager.messagingPort));
-            bool joined = Run(team, () => guest.Joined && host.Players == 2, admitted ? 5f : 3f);
-
-            Assert.Equal(admitted, joined);
-            if (!admitted)
+            const string refused = "whose connect key is not this lobby's";
+            if (admitted) Assert.True(Run(team, () => guest.Joined && host.Players == 2, 10f));
+            else
             {
+                Assert.True(Run(team, () => host.log.Contains(refused, LogLevel.Warning), 10f));
+                Run(team, () => false, 1f);
+                Assert.False(guest.manager.IsConnected());
                 Assert.Equal(1, host.Players);
-                Assert.True(host.log.Contains("whose connect key is not this lobby's", LogLevel.Warning));
             }
             foreach (var d in team)
                 Assert.DoesNotContain(d.log.Entries, e => hostKey != "" && e.Message.Contains(hostKey) || guestKey != "" && e.Message.Contains(guestKey));
