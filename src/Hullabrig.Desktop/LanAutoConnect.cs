@@ -1,5 +1,6 @@
 using Hullabrig.Platform;
 using Hullabrig.SessionNet;
+using Hullabrig.UI;
 
 namespace Hullabrig.Desktop;
 
@@ -56,7 +57,9 @@ public sealed class LanAutoConnect : Component
         {
             connectAsked = true;
             Log.Info("LAN lobby: searching");
-            manager!.AutoConnect();
+            // The game's own start sets the team key from the settings first; a scene without it has none.
+            if (Director.instance is { } director) director.StartAutoConnecting();
+            else manager!.AutoConnect();
         }
         Report();
     }

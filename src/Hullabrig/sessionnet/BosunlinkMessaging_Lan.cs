@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
 using Hullabrig.Core;
 using Hullabrig.Platform;
 
@@ -45,6 +47,19 @@ public class BosunlinkMessaging_Lan : BosunlinkMessagingBase
     }
 
     bool VerboseLogging => networkManager.verboseLogging;
+
+    /// <summary>
+    /// The connect key of a team: the plain key without a team password, so every such device still meets
+    /// the others; with one, a keyed hash of the password, so that only devices knowing it are let in while
+    /// the password itself never travels. It is keyed and labelled, so the digest in the public beacon does
+    /// not give it away.
+    /// </summary>
+    public static string ConnectKeyFor(string? teamKey)
+    {
+        if (string.IsNullOrEmpty(teamKey)) return TransportConnectionConfig.DEFAULT_CONNECT_KEY;
+        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(teamKey), Encoding.UTF8.GetBytes(TransportConnectionConfig.DEFAULT_CONNECT_KEY + " team"));
+        return TransportConnectionConfig.DEFAULT_CONNECT_KEY + ":" + Convert.ToHexStringLower(mac.AsSpan(0, 16));
+    }
 
     void Verbose(string line)
     {

@@ -67,7 +67,9 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
         base.Start();
         Verbose("#Lan# LLAPI start");
         networkPort = messagingPort;
-        messaging = new BosunlinkMessaging_Lan(this);
+        var lan = new BosunlinkMessaging_Lan(this);
+        lan.connectionConfig.connectKey = connectKey;
+        messaging = lan;
         discoveryServer?.Setup(this);
         discoveryClient?.Setup(this);
     }
@@ -145,10 +147,16 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
     public override bool IsJoining() => discoveryClient != null && discoveryClient.running;
     public override bool IsConnected() => messaging != null && (messaging.IsServer() || HasConnectedClient());
 
+    // Kept for a messaging object made later; it holds only what the key lets through, never the key.
+    string connectKey = TransportConnectionConfig.DEFAULT_CONNECT_KEY;
+
     public override void SetPrivateTeamKey(string key)
     {
         // The broadcaster keeps only the key's digest; comparisons with heard beacons use the same digest.
         if (discoveryServer != null) discoveryServer.privateTeamKey = key;
+        // A team with a password admits only devices that know it, whatever made them try to connect.
+        connectKey = BosunlinkMessaging_Lan.ConnectKeyFor(key);
+        if (messaging is BosunlinkMessaging_Lan lan) lan.connectionConfig.connectKey = connectKey;
     }
 
     public void DEBUG_StopBroadcasting() => StopBroadcasting();
