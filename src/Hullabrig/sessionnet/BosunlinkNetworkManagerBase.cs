@@ -131,13 +131,13 @@ public abstract class BosunlinkNetworkManagerBase : Component
 
     // --- lobby queries ---
 
-    /// <summary>The occupied slots' players in slot order; a fresh list per call.</summary>
+    /// <summary>The occupied slots' players in slot order, without those the host knows have left; a fresh list per call.</summary>
     public List<BosunlinkPlayerLLAPI> LobbyPlayers()
     {
         var list = new List<BosunlinkPlayerLLAPI>();
         if (lobbySlots == null) return list;
         foreach (var p in lobbySlots)
-            if (p != null && p.IsAlive) list.Add(p);
+            if (p != null && p.IsAlive && !p.hasLeft) list.Add(p);
         return list;
     }
 

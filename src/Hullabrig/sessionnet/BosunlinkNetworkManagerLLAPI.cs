@@ -207,16 +207,21 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
     {
         int connectionId = netMsg.connectionId;
         Verbose("#LLAPI# Server_OnClientDisconnected connId " + connectionId);
-        int remaining = NumPlayers() - 1;
-        Verbose("#LLAPI# Num players remaining = " + remaining);
         byte slot = SlotWithConnectionId(connectionId);
         if (slot == INVALID_SLOT)
         {
             // A connection without a slot (a newcomer the full lobby turned away) was never part of the
             // lobby: its leaving must neither cancel the lobby nor abort a game that runs without it.
+            Verbose("#LLAPI# Num players remaining = " + NumPlayers());
             Log.Warning("Disconnected client has no slot! connId = " + connectionId);
             return;
         }
+        // The player's object goes only when the host's own client applies the destroy message, a network
+        // step later; until then it must not count, or two guests leaving in one step would each leave one
+        // player fewer than the real count behind.
+        lobbySlots![slot]!.hasLeft = true;
+        int remaining = NumPlayers();
+        Verbose("#LLAPI# Num players remaining = " + remaining);
         messaging?.SendMessageToAll(BosunlinkMsgType.DestroyPlayerObject, new DestroyPlayerObjectMessage { slot = slot });
         if (gameHasStarted)
         {
@@ -246,7 +251,7 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
         for (int i = 0; i < lobbySlots.Length; i++)
         {
             var p = lobbySlots[i];
-            if (p != null && p.IsAlive && p.connectionId == connectionId) return (byte)i;
+            if (p != null && p.IsAlive && !p.hasLeft && p.connectionId == connectionId) return (byte)i;
         }
         return INVALID_SLOT;
     }

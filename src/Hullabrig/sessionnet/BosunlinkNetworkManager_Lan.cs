@@ -302,10 +302,11 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
     public override void Server_OnClientDisconnected(ReceivedMessage netMsg)
     {
         base.Server_OnClientDisconnected(netMsg);
-        int count = NumPlayers();
-        Verbose("#Lan# Server_OnClientDisconnected (num players = " + count + ")");
-        int remaining = count - 1;
-        if (remaining >= minPlayers && discoveryServer != null)
+        // The tier no longer counts a player whose connection has gone, so this is the real count (and a
+        // connection without a slot, which leaves it unchanged, cannot make a full lobby beacon again).
+        int remaining = NumPlayers();
+        Verbose("#Lan# Server_OnClientDisconnected (num players = " + remaining + ")");
+        if (remaining >= minPlayers && remaining < maxPlayers && discoveryServer != null)
         {
             discoveryServer.numPlayers = remaining;
             discoveryServer.RestartBroadcast();

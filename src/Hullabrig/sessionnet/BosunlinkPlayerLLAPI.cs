@@ -22,6 +22,12 @@ public class BosunlinkPlayerLLAPI : Component
     public int playerIndex;
     public bool isLocalPlayer;
     public bool ready;
+    /// <summary>
+    /// Set on the host when this player's connection has gone. The object stays in its slot until the
+    /// host's own client applies the destroy message (a later network step), so that nobody else takes the
+    /// slot meanwhile, but it no longer counts as a lobby player.
+    /// </summary>
+    public bool hasLeft;
     public BosunlinkNetworkManagerBase? networkManager;
 
     // --- hooks ---
