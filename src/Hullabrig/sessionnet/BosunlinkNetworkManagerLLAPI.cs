@@ -30,6 +30,7 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
         }
         RegisterServerMessageHandlers();
         EnsureSlotTable();
+        lobbyClosing = false;
         SendServerStartedMessage();
         return true;
     }
@@ -350,7 +351,7 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
     {
         var msg = netMsg.ReadMessage<SetReadyMessage>();
         if (!SlotInRange(msg.slot)) return;
-        Occupant(msg.slot)?.SetReady(msg.ready);
+        Occupant(msg.slot)?.ApplyRelayedReady(msg.ready);
     }
 
     void Client_OnTest(ReceivedMessage netMsg)

@@ -133,11 +133,16 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
         {
             if (IsHost()) listener?.OnAbortGame();
             gameHasStarted = false;
+            // The lobby stays up for the tenth of a second until the second call: a ready message arriving
+            // meanwhile must not start the aborted game again.
+            lobbyClosing = true;
+            allReadyCountdown = 0f;
             Invoke(CancelTimer, Cancel, 0.1f);
             return;
         }
         CancelDiscovery();
         Disconnect();
+        allReadyCountdown = 0f;
     }
 
     public override bool IsHost() => messaging is BosunlinkMessaging_Lan m && m.IsServer() && m.IsClient();
