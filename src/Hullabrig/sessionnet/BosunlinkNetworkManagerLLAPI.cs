@@ -285,12 +285,15 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
         isConnected = false;
     }
 
-    bool SlotInRange(byte slot)
+    bool SlotInRange(ReceivedMessage netMsg, byte slot)
     {
         if (lobbySlots != null && slot < lobbySlots.Length) return true;
-        Log.Error("Invalid lobbySlot!");
+        PeerLog.Error(Peer("client", netMsg), "invalid slot", "Invalid lobbySlot!");
         return false;
     }
+
+    /// <summary>Whom a line caused by a message is summarised under (see <see cref="PeerLog"/>).</summary>
+    static string Peer(string side, ReceivedMessage netMsg) => side + " connection " + netMsg.connectionId;
 
     BosunlinkPlayerLLAPI? Occupant(byte slot)
     {
@@ -301,7 +304,7 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
     void Client_OnCreatePlayerObject(ReceivedMessage netMsg)
     {
         var msg = netMsg.ReadMessage<CreatePlayerObjectMessage>();
-        if (!SlotInRange(msg.slot)) return;
+        if (!SlotInRange(netMsg, msg.slot)) return;
         var player = Occupant(msg.slot);
         if (player == null)
         {
@@ -314,7 +317,7 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
         }
         else if (!IsHost())
         {
-            Log.Warning("Already a player in this slot!");
+            PeerLog.Warning(Peer("client", netMsg), "slot taken", "Already a player in this slot!");
         }
         player.OnStartClient();
         if (msg.isLocalPlayer) player.OnStartLocalPlayer();
@@ -323,11 +326,11 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
     void Client_OnDestroyPlayerObject(ReceivedMessage netMsg)
     {
         var msg = netMsg.ReadMessage<DestroyPlayerObjectMessage>();
-        if (!SlotInRange(msg.slot)) return;
+        if (!SlotInRange(netMsg, msg.slot)) return;
         var player = Occupant(msg.slot);
         if (player == null)
         {
-            Log.Warning("Player slot to be destroyed is empty!");
+            PeerLog.Warning(Peer("client", netMsg), "slot empty", "Player slot to be destroyed is empty!");
             return;
         }
         Log.Info("Client_OnDestroyPlayerObject slot " + msg.slot);
@@ -342,15 +345,15 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
         if (local != null && local.IsAlive && msg.slot == local.slot
             && (msg.version != local.version || msg.deviceName != local.deviceName || msg.deviceId != local.deviceId
                 || msg.peerId != local.peerId || msg.playerIndex != local.playerIndex))
-            Log.Warning("Server is sending different data for the local player!");
-        if (!SlotInRange(msg.slot)) return;
+            PeerLog.Warning(Peer("client", netMsg), "local player record", "Server is sending different data for the local player!");
+        if (!SlotInRange(netMsg, msg.slot)) return;
         Occupant(msg.slot)?.SetBasePlayerInfo(msg.version, msg.deviceName, msg.deviceId, msg.peerId, msg.playerIndex);
     }
 
     void Client_OnSetReady(ReceivedMessage netMsg)
     {
         var msg = netMsg.ReadMessage<SetReadyMessage>();
-        if (!SlotInRange(msg.slot)) return;
+        if (!SlotInRange(netMsg, msg.slot)) return;
         Occupant(msg.slot)?.ApplyRelayedReady(msg.ready);
     }
 
@@ -372,15 +375,16 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
     {
         if (lobbySlots == null || claimed >= lobbySlots.Length)
         {
-            Log.Error("Invalid lobbySlot!");
+            PeerLog.Error(Peer("server", netMsg), "invalid slot", "Invalid lobbySlot!");
             return null;
         }
         var player = Occupant(claimed);
         if (player == null) return null;
         byte own = SlotWithConnectionId(netMsg.connectionId);
         if (own == claimed) return player;
-        Log.Warning("#LLAPI# Refused " + what + " for slot " + claimed + " from connection " + netMsg.connectionId
-                    + (own == INVALID_SLOT ? ", which holds no slot" : ", which holds slot " + own));
+        PeerLog.Warning(Peer("server", netMsg), "refused " + what,
+            "#LLAPI# Refused " + what + " for slot " + claimed + " from connection " + netMsg.connectionId
+            + (own == INVALID_SLOT ? ", which holds no slot" : ", which holds slot " + own));
         return null;
     }
 

@@ -92,6 +92,9 @@ public class LanLateReadyTests
     {
         guest.Do(() => guest.manager.localPlayer!.SendReadyStatusToServer(true));
         guest.world.Step(HeadlessHost.FrameTime);
+        // the transport sends on its own thread: let the flag go out before the goodbye replaces it
+        Thread.Sleep(50);
+        guest.world.Step(HeadlessHost.FrameTime);
         guest.Do(guest.manager.Cancel);
         guest.world.Step(HeadlessHost.FrameTime);
         Thread.Sleep(50);
