@@ -234,13 +234,15 @@ public class BosunlinkMessaging_Lan : BosunlinkMessagingBase
         {
             if (!BosunlinkFrame.TryRead(data, ref offset, end, out short msgType, out var body))
             {
-                Log.Warning("#Lan# Dropped " + (end - offset) + " bytes that are no whole frame from connection " + e.connectionId + " (" + side + ")");
+                PeerLog.Warning(side + " connection " + e.connectionId, "partial frame",
+                    "#Lan# Dropped " + (end - offset) + " bytes that are no whole frame from connection " + e.connectionId + " (" + side + ")");
                 return;
             }
             if (msgType == TransportMsgType.Connect || msgType == TransportMsgType.Disconnect || msgType == TransportMsgType.Error)
             {
                 // Only the transport itself says that a connection came, went or failed.
-                Log.Warning("#Lan# Dropped a forged transport message " + msgType + " from connection " + e.connectionId + " (" + side + ")");
+                PeerLog.Warning(side + " connection " + e.connectionId, "forged transport message",
+                    "#Lan# Dropped a forged transport message " + msgType + " from connection " + e.connectionId + " (" + side + ")");
                 continue;
             }
             table.Dispatch(new ReceivedMessage(msgType, e.connectionId, new NetworkReader(body)));

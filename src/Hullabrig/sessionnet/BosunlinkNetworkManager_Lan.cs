@@ -135,11 +135,16 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
         {
             if (IsHost()) listener?.OnAbortGame();
             gameHasStarted = false;
+            // The lobby stays up for the tenth of a second until the second call: a ready message arriving
+            // meanwhile must not start the aborted game again.
+            lobbyClosing = true;
+            allReadyCountdown = 0f;
             Invoke(CancelTimer, Cancel, 0.1f);
             return;
         }
         CancelDiscovery();
         Disconnect();
+        allReadyCountdown = 0f;
     }
 
     public override bool IsHost() => messaging is BosunlinkMessaging_Lan m && m.IsServer() && m.IsClient();
@@ -310,10 +315,11 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
     public override void Server_OnClientDisconnected(ReceivedMessage netMsg)
     {
         base.Server_OnClientDisconnected(netMsg);
-        int count = NumPlayers();
-        Verbose("#Lan# Server_OnClientDisconnected (num players = " + count + ")");
-        int remaining = count - 1;
-        if (remaining >= minPlayers && discoveryServer != null)
+        // The tier no longer counts a player whose connection has gone, so this is the real count (and a
+        // connection without a slot, which leaves it unchanged, cannot make a full lobby beacon again).
+        int remaining = NumPlayers();
+        Verbose("#Lan# Server_OnClientDisconnected (num players = " + remaining + ")");
+        if (remaining >= minPlayers && remaining < maxPlayers && discoveryServer != null)
         {
             discoveryServer.numPlayers = remaining;
             discoveryServer.RestartBroadcast();
