@@ -27,5 +27,11 @@ colours=$(convert "$shot" -format %k info:)
 echo "smoke: screenshot $shot has $colours colours"
 [ "$colours" -ge "$min_colours" ] || fail "the screenshot looks blank ($colours colours, expected at least $min_colours)"
 
+# Without a sound card the game says so in one line; the native audio libraries keep quiet.
+if [ ! -e /proc/asound/cards ]; then
+  [ "$(grep -c 'no audio output' "$WT_LOG")" -eq 1 ] || fail "expected one \"no audio output\" line without a sound card"
+  ! grep -qE '^ALSA lib|AUDIO: ' "$WT_LOG" || fail "the audio libraries printed their errors without a sound card"
+fi
+
 wt_stop_game
 echo "smoke: 1 passed, 0 failed"
