@@ -28,13 +28,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     bool ownsFont;
     readonly World world;
     readonly UiDrawer drawer;
-    readonly RaylibUiInput input = new();
+    readonly RaylibUiInput input;
     readonly RaylibAudioOutput? audio;
 
     public RaylibRenderer(World world)
     {
         this.world = world;
         drawer = new UiDrawer(world);
+        input = new RaylibUiInput(DesktopKeyboard.Of(world));
         EventSystem.Of(world).AddSource(input);
         audio = RaylibAudioOutput.TryOpen(world);
         if (audio != null) AudioSystem.Of(world).Output = audio;
