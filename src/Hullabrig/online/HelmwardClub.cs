@@ -1,25 +1,55 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
 using Hullabrig.Board;
 using Hullabrig.Core;
 using Hullabrig.Platform;
+using Hullabrig.Protocol;
+using Hullabrig.Visuals;
 
 namespace Hullabrig.Online;
 
 /// <summary>
-/// The client of the online membership club: the logged-in member and the cache of lexicons it has
-/// downloaded (the built-in graded lexicons are cached here too). The cache lives in the preference store.
+/// The client of the online membership club: log-in by member id, downloads of the member's lexicons and
+/// characters (and of shared lexicons by keyword), and the two caches of everything the device holds,
+/// kept in insertion order in the preference store. Every request is one GET with JSON in reply; a reply
+/// of the wrong shape is a failed request.
 /// </summary>
-public sealed class HelmwardClub : Component
+public sealed class HelmwardClub : Component, IGoogleSheetReceiver
 {
+    public const int CHUNK_SIZE = 16000;
+    const string KeyMemberId = "loggedInMemberId";
+    const string KeyMember = "loggedInMember";
+    const string KeyLexicons = "cachedLexicons";
+    const string KeyCharacters = "cachedCharacters";
+
     public static HelmwardClub? instance
     {
         get => World.Current?.Get<HelmwardClub>();
         set => World.Current?.Set(value);
     }
 
-    /// <summary>The logged-in member's id; 0 when nobody is logged in.</summary>
-    public int loggedInMemberId;
+    public HelmwardClubCustomControl[]? customControls;
+    public List<string> customControlVerbs = new();
+    public HelmwardClubCustomMedal[]? customMedals;
 
-    readonly Dictionary<string, Lexicon> lexicons = new(StringComparer.Ordinal);
+    public event Action? OnLoginSuccess;
+    public event Action? OnLoginFailure;
+
+    /// <summary>The logged-in member's id; 0 when nobody is logged in.</summary>
+    public uint loggedInMemberId;
+    public ClubMember? loggedInMember;
+
+    public readonly OrderedDictionary<string, Lexicon> cachedLexicons = new(StringComparer.Ordinal);
+    public readonly OrderedDictionary<string, CustomCharacter> cachedCharacters = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Shows an alert with one button (description, button label). The dialog manager takes this over; until
+    /// it is set the alert is only logged.
+    /// </summary>
+    public static Action<string, string>? showAlertWithButton;
+
+    string ServiceUrl => ClubSettings.For(world).CLUB_SERVICE_URL;
 
     protected internal override void Awake() => instance = this;
 
@@ -28,24 +58,267 @@ public sealed class HelmwardClub : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Restores the log-in and the lexicon cache from the preference store.</summary>
+    // ---------------------------------------------------------------- persistence
+
+    /// <summary>Restores the log-in and both caches from the preference store.</summary>
     public void Load()
     {
-        loggedInMemberId = PersistentData.GetInt("loggedInMemberId", 0);
-        lexicons.Clear();
-        var cached = PersistentData.GetString("cachedLexicons", null);
-        if (string.IsNullOrEmpty(cached)) return;
+        loggedInMemberId = unchecked((uint)PersistentData.GetInt(KeyMemberId, 0));
+        loggedInMember = null;
+        if (loggedInMemberId != 0)
+        {
+            var text = PersistentData.GetString(KeyMember, null);
+            if (!string.IsNullOrEmpty(text) && IsJsonObject(text)) loggedInMember = Json.FromJson<ClubMember>(text);
+            if (loggedInMember == null) Log.Warning("Club: the stored record of member " + loggedInMemberId + " cannot be read");
+        }
+        LoadCache(KeyLexicons, cachedLexicons, l => l._id, l => l.PostProcess());
+        LoadCache<CustomCharacter>(KeyCharacters, cachedCharacters, c => c._id, null);
+    }
+
+    static void LoadCache<T>(string key, OrderedDictionary<string, T> cache, Func<T, string> id, Action<T>? postProcess) where T : class
+    {
+        cache.Clear();
+        var text = PersistentData.GetString(key, null);
+        if (string.IsNullOrEmpty(text)) return;
         // A damaged cache is logged by the reader and loses only the entries that cannot be read.
-        var stored = JsonExtensions.FromJson<string, Lexicon>(cached);
-        foreach (var kv in stored)
+        foreach (var kv in JsonExtensions.FromJson<string, T>(text))
         {
             if (kv.Value == null || string.IsNullOrEmpty(kv.Key)) continue;
-            kv.Value.PostProcess();
-            lexicons[kv.Key] = kv.Value;
+            postProcess?.Invoke(kv.Value);
+            cache[kv.Key] = kv.Value;
         }
     }
 
-    /// <summary>Keeps a lexicon under its id, replacing one cached before under the same id.</summary>
+    /// <summary>Writes the log-in and both caches and flushes the store.</summary>
+    public void Save()
+    {
+        PersistentData.SetInt(KeyMemberId, unchecked((int)loggedInMemberId));
+        PersistentData.SetString(KeyMember, loggedInMember == null ? "" : Json.ToJson(loggedInMember));
+        PersistentData.SetString(KeyLexicons, CacheJson(cachedLexicons));
+        PersistentData.SetString(KeyCharacters, CacheJson(cachedCharacters));
+        PersistentData.Save();
+    }
+
+    static string CacheJson<T>(OrderedDictionary<string, T> cache)
+        => Json.ToJson(new JsonExtensions.DictionaryWrapper<string, T> { keys = cache.Keys.ToArray(), values = cache.Values.ToArray() });
+
+    // ---------------------------------------------------------------- log-in
+
+    public bool IsLoggedIn() => loggedInMemberId != 0;
+    public uint LoggedInMemberId() => loggedInMemberId;
+
+    /// <summary>Asks the service for the member; <see cref="OnLoginSuccess"/> or <see cref="OnLoginFailure"/> tells the outcome.</summary>
+    public void LoginWithMemberId(uint memberId) => StartRoutine(LoginRoutine(memberId));
+
+    IEnumerator LoginRoutine(uint memberId)
+    {
+        var request = Get("{0}/members/{1}", memberId.ToString(CultureInfo.InvariantCulture));
+        yield return request.untilDone;
+        if (!Succeeded(request))
+        {
+            Log.Info("ERROR = " + ErrorText(request));
+            // Only the service's own "no such member" ends a log-in; a time-out or a server fault says
+            // nothing about the member, and logging out on it would drop a teacher mid-lesson.
+            if (IsRefusal(request)) EndLogin();
+            else Log.Warning("Club: log-in of member " + memberId + " got no usable answer; the log-in in force stays");
+            OnLoginFailure?.Invoke();
+            yield break;
+        }
+        var member = IsJsonObject(request.text) ? Json.FromJson<ClubMember>(request.text) : null;
+        if (member == null)
+        {
+            Log.Error("Club: the reply to the log-in of member " + memberId + " is not a member record");
+            OnLoginFailure?.Invoke();
+            yield break;
+        }
+        if (member.type != ClubMember.WordlarkType)
+        {
+            Log.Error("Member is valid but not an Wordlark member!");
+            EndLogin();
+            OnLoginFailure?.Invoke();
+            yield break;
+        }
+        loggedInMemberId = memberId;
+        loggedInMember = member;
+        PersistentData.SetInt(KeyMemberId, unchecked((int)memberId));
+        PersistentData.SetString(KeyMember, request.text);
+        PersistentData.Save();
+        OnLoginSuccess?.Invoke();
+    }
+
+    // A refused log-in leaves the local player's custom lexicon and character alone; only Logout clears them.
+    void EndLogin()
+    {
+        loggedInMemberId = 0;
+        loggedInMember = null;
+        PersistentData.SetInt(KeyMemberId, 0);
+        PersistentData.SetString(KeyMember, "");
+        PersistentData.Save();
+    }
+
+    public void Logout()
+    {
+        loggedInMemberId = 0;
+        loggedInMember = null;
+        var info = Game.instance?.localPlayerInfo;
+        if (info != null)
+        {
+            info.gameSettings.SetCustomLexicon(null);
+            info.character.SetCustomCharacter(null);
+        }
+        PersistentData.SetInt(KeyMemberId, 0);
+        PersistentData.SetString(KeyMember, "");
+        PersistentData.Save();
+    }
+
+    // ---------------------------------------------------------------- downloads
+
+    public void DownloadLexicons(uint memberId, Action<Lexicon[]?> callback)
+        => StartRoutine(DownloadList(Get("{0}/lexicons/list/{1}", memberId.ToString(CultureInfo.InvariantCulture)),
+            "ERROR = ", false, Lexicon.FromJson, l => { l.owner = memberId; AddLexicon(l); }, callback));
+
+    public void DownloadSharedLexicon(string keyword, Action<string, Lexicon?> callback)
+    {
+        if (!ClubPath.IsValidKeyword(keyword))
+        {
+            Log.Error("Club: keyword \"" + Printable(keyword) + "\" has characters a keyword cannot have; nothing is asked");
+            callback(keyword, null);
+            return;
+        }
+        StartRoutine(DownloadOne(Get("{0}/lexicons/keyword/{1}", ClubPath.Segment(keyword)), "Error downloading lexicon: ", false,
+            Lexicon.FromJson, AddLexicon, l => callback(keyword, l)));
+    }
+
+    public void DownloadLexiconById(string lexiconId, Action<Lexicon?> callback)
+    {
+        if (!CheckId(lexiconId, "lexicon")) { callback(null); return; }
+        StartRoutine(DownloadOne(Get("{0}/lexicons/{1}", ClubPath.Segment(lexiconId)), "Error downloading lexicon: ", true,
+            Lexicon.FromJson, AddLexicon, callback));
+    }
+
+    public void DownloadCustomCharacters(uint memberId, Action<CustomCharacter[]?> callback)
+        => StartRoutine(DownloadList(Get("{0}/characters/list/{1}", memberId.ToString(CultureInfo.InvariantCulture)),
+            "Error downloading character: ", true, ReadCharacter, c => { c.owner = memberId; AddCustomCharacter(c); }, callback));
+
+    public void DownloadCharacterById(string characterId, Action<CustomCharacter?> callback)
+    {
+        if (!CheckId(characterId, "character")) { callback(null); return; }
+        StartRoutine(DownloadOne(Get("{0}/character/{1}", ClubPath.Segment(characterId)), "Error downloading character: ", true,
+            ReadCharacter, AddCustomCharacter, callback));
+    }
+
+    static CustomCharacter? ReadCharacter(string text)
+    {
+        var c = Json.FromJson<CustomCharacter>(text);
+        if (c == null) return null;
+        c._id ??= "";
+        c.name ??= "";
+        c.image1 ??= "";
+        c.image2 ??= "";
+        return c;
+    }
+
+    static bool CheckId(string? id, string what)
+    {
+        if (ClubPath.IsValidId(id)) return true;
+        Log.Error("Club: " + what + " id \"" + Printable(id) + "\" is not an id (letters, digits, _ and -, at most "
+                  + ClubPath.MaxLength + "); nothing is asked");
+        return false;
+    }
+
+    IEnumerator DownloadOne<T>(WebRequest request, string failureLog, bool asError, Func<string, T?> read, Action<T> add, Action<T?> callback) where T : class
+    {
+        yield return request.untilDone;
+        T? result = null;
+        if (!Succeeded(request)) LogFailure(failureLog + ErrorText(request), asError);
+        else if (!IsJsonObject(request.text)) LogFailure(failureLog + "the reply from " + request.url + " is not a JSON object", asError);
+        else if ((result = read(request.text)) == null) LogFailure(failureLog + "the reply from " + request.url + " cannot be read", asError);
+        else add(result);
+        callback(result);
+    }
+
+    IEnumerator DownloadList<T>(WebRequest request, string failureLog, bool asError, Func<string, T?> read, Action<T> add, Action<T[]?> callback) where T : class
+    {
+        yield return request.untilDone;
+        if (!Succeeded(request))
+        {
+            LogFailure(failureLog + ErrorText(request), asError);
+            callback(null);
+            yield break;
+        }
+        var items = ArrayOfObjects(request.text);
+        if (items == null)
+        {
+            LogFailure(failureLog + "the reply from " + request.url + " is not a JSON array of objects", asError);
+            callback(null);
+            yield break;
+        }
+        var result = new List<T>(items.Count);
+        foreach (var item in items)
+        {
+            var value = read(item);
+            if (value == null) continue; // the reader has logged why
+            add(value);
+            result.Add(value);
+        }
+        callback(result.ToArray());
+    }
+
+    static void LogFailure(string line, bool asError)
+    {
+        if (asError) Log.Error(line);
+        else Log.Info(line);
+    }
+
+    WebRequest Get(string format, string argument)
+        => WebRequest.Get(string.Format(CultureInfo.InvariantCulture, format, ServiceUrl, argument), world);
+
+    /// <summary>No error, and a reply that is not empty.</summary>
+    static bool Succeeded(WebRequest r) => r.succeeded && !string.IsNullOrEmpty(r.text);
+
+    static string ErrorText(WebRequest r) => string.IsNullOrEmpty(r.error) ? "empty reply from " + r.url : r.error;
+
+    // The service answered, and said no: a client error other than "too slow" or "too many".
+    static bool IsRefusal(WebRequest r) => r.responseCode is >= 400 and < 500 and not 408 and not 429;
+
+    static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true });
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    /// <summary>The raw text of each element of a JSON array of objects; none when the text is anything else.</summary>
+    static List<string>? ArrayOfObjects(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return null;
+            var items = new List<string>();
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object) return null;
+                items.Add(e.GetRawText());
+            }
+            return items;
+        }
+        catch (JsonException) { return null; }
+    }
+
+    static string Printable(string? s)
+    {
+        if (s == null) return "";
+        var t = new string(s.Take(80).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return s.Length > 80 ? t + "…" : t;
+    }
+
+    // ---------------------------------------------------------------- caches
+
+    /// <summary>Keeps a lexicon under its id; one cached before under the same id is replaced in its place.</summary>
     public void AddLexicon(Lexicon lexicon)
     {
         if (lexicon == null || string.IsNullOrEmpty(lexicon._id))
@@ -53,14 +326,108 @@ public sealed class HelmwardClub : Component
             Log.Warning("A lexicon without an id cannot be cached");
             return;
         }
-        lexicons[lexicon._id] = lexicon;
+        cachedLexicons[lexicon._id] = lexicon;
     }
+
+    public void AddCustomCharacter(CustomCharacter character)
+    {
+        if (character == null || string.IsNullOrEmpty(character._id))
+        {
+            Log.Warning("A character without an id cannot be cached");
+            return;
+        }
+        cachedCharacters[character._id] = character;
+    }
+
+    public Lexicon[] MyLexicons() => cachedLexicons.Values.Where(l => l.owner == loggedInMemberId).ToArray();
+    public Lexicon[] SharedLexicons() => cachedLexicons.Values.Where(l => l.shared).ToArray();
+    public CustomCharacter[] MyCharacters() => cachedCharacters.Values.Where(c => c.owner == loggedInMemberId).ToArray();
 
     /// <summary>The cached lexicon with that id; none for an absent, empty or unknown id.</summary>
     public static Lexicon? LexiconWithId(string? id)
     {
         var club = instance;
         if (club == null || string.IsNullOrEmpty(id)) return null;
-        return club.lexicons.TryGetValue(id, out var l) ? l : null;
+        return club.cachedLexicons.TryGetValue(id, out var l) ? l : null;
+    }
+
+    public static CustomCharacter? CustomCharacterWithId(string? id)
+    {
+        var club = instance;
+        if (club == null || string.IsNullOrEmpty(id)) return null;
+        return club.cachedCharacters.TryGetValue(id, out var c) ? c : null;
+    }
+
+    public static DataChunk[]? ChunksOfLexiconWithId(string? id)
+    {
+        var lexicon = LexiconWithId(id);
+        return lexicon == null ? null : DataUtils.SplitObjectIntoChunks(lexicon, CHUNK_SIZE, true);
+    }
+
+    public static DataChunk[]? ChunksOfCustomCharacterWithId(string? id)
+    {
+        var character = CustomCharacterWithId(id);
+        return character == null ? null : DataUtils.SplitObjectIntoChunks(character, CHUNK_SIZE, true);
+    }
+
+    // ---------------------------------------------------------------- connectivity
+
+    /// <summary>The probe as a routine for the caller to start: a plain-HTTP GET of "/test" on the service's host.</summary>
+    public IEnumerator CheckForInternetConnection(Action<bool> callback)
+    {
+        var url = ProbeUrl();
+        if (url == null)
+        {
+            callback(false);
+            yield break;
+        }
+        var request = WebRequest.Get(url, world);
+        yield return request.untilDone;
+        callback(string.IsNullOrEmpty(request.error));
+    }
+
+    string? ProbeUrl()
+    {
+        if (!Uri.TryCreate(ServiceUrl, UriKind.Absolute, out var u)) return null;
+        return "http://" + u.Authority + "/test";
+    }
+
+    /// <summary>Runs the probe; calls back only when connected, and otherwise shows the alert.</summary>
+    public void RequireInternetConnection(Action callback)
+        => StartRoutine(CheckForInternetConnection(connected =>
+        {
+            if (connected)
+            {
+                callback();
+                return;
+            }
+            var store = LocalizationStore.Current;
+            string description = store.GetTranslation("InternetRequiredDescription"), button = store.GetTranslation("Spacerats!");
+            Log.Warning("Club: no connection to " + ServiceUrl + "; alert: " + description);
+            showAlertWithButton?.Invoke(description, button);
+        }));
+
+    // ---------------------------------------------------------------- worksheet rows
+
+    public void ReceiveJsonFromGoogleSheet(GoogleSheetConnectorResponse response)
+    {
+        if (response == null) return;
+        switch (response.worksheetName)
+        {
+            case "CustomControls":
+                customControls = JsonArrayParser<HelmwardClubCustomControl>.FromJsonArray(response.jsonData);
+                customControlVerbs = new List<string>();
+                foreach (var row in customControls)
+                {
+                    if (row == null) continue;
+                    customControlVerbs.Add(row.triggerVerb0);
+                    customControlVerbs.Add(row.triggerVerb1);
+                    customControlVerbs.Add(row.triggerVerb2);
+                }
+                break;
+            case "CustomMedals":
+                customMedals = JsonArrayParser<HelmwardClubCustomMedal>.FromJsonArray(response.jsonData);
+                break;
+        }
     }
 }
