@@ -27,9 +27,13 @@ public sealed class LaunchOptions
     public int Deterministic;
     /// <summary>The board scene's games are in the symbolic play mode: every panel is named by a symbol.</summary>
     public bool Symbolic;
+    /// <summary>The club service's address; null keeps the preference or the local service.</summary>
+    public string? ClubUrl;
+    /// <summary>A member to log in to the club at start; 0 for none.</summary>
+    public uint ClubLogin;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--board [--deterministic N] [--symbolic]]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--board [--deterministic N] [--symbolic]] [--club-url URL] [--club-login ID]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + ")\n" +
@@ -40,7 +44,9 @@ public sealed class LaunchOptions
         "  --controls       show a switch, a slider and a dial to operate instead of the game\n" +
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
         "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
-        "  --symbolic       the board scene's panels are named by symbols";
+        "  --symbolic       the board scene's panels are named by symbols\n" +
+        "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
+        "  --club-login ID  log this member in to the club at start and report the outcome";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -102,6 +108,22 @@ public sealed class LaunchOptions
                     break;
                 case "--symbolic":
                     o.Symbolic = true;
+                    break;
+                case "--club-url":
+                    if (i + 1 >= args.Count || !Hullabrig.Online.ClubSettings.IsHttpUrl(args[i + 1]))
+                    {
+                        error = "--club-url needs an http:// or https:// address without query";
+                        return null;
+                    }
+                    o.ClubUrl = args[++i];
+                    break;
+                case "--club-login":
+                    if (i + 1 >= args.Count || !uint.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.ClubLogin) || o.ClubLogin == 0)
+                    {
+                        error = "--club-login needs a member number of at least 1";
+                        return null;
+                    }
+                    i++;
                     break;
                 case "-h":
                 case "--help":

@@ -32,6 +32,7 @@ public static class Program
         var world = new World("desktop", prefs);
         world.Log.AddSink(new ConsoleLogSink());
         if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
+        if (options.ClubUrl != null) Hullabrig.Online.ClubSettings.For(world).serviceUrlOverride = options.ClubUrl;
 
         // Stopping the process (Ctrl+C, a service manager, the smoke test) takes the same road as closing the
         // window, so the game still hears that it quits and saves what it keeps.
@@ -47,6 +48,7 @@ public static class Program
             else if (options.Board) Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
             else SceneRoot.Build(world);
             if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);
+            if (options.ClubLogin != 0) ClubAutoLogin.Add(world, options.ClubLogin);
             if (options.Headless)
             {
                 if (options.Frames > 0)

@@ -24,18 +24,22 @@ public static class ClubService
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
 
-        var config = builder.Configuration;
-        var store = ClubStore.Open(config["Database:Provider"] ?? "sqlite", config.GetConnectionString("Club"), DataFolder(config));
-        builder.Services.AddSingleton(store);
+        // Settings are read from the built application, so that a host or a test that adds its own sees them used.
+        builder.Services.AddSingleton(sp =>
+        {
+            var config = sp.GetRequiredService<IConfiguration>();
+            return ClubStore.Open(config["Database:Provider"] ?? "sqlite", config.GetConnectionString("Club"), DataFolder(config));
+        });
 
         var app = builder.Build();
+        var store = app.Services.GetRequiredService<ClubStore>();
         if (store.CreateAsync().GetAwaiter().GetResult())
         {
             ClubSeed.SeedAsync(store, AppContext.BaseDirectory).GetAwaiter().GetResult();
             app.Logger.LogInformation("Club store created and seeded: {Store}", store.description);
         }
         else app.Logger.LogInformation("Club store: {Store}", store.description);
-        Map(app, config["Worksheets:Password"] ?? "");
+        Map(app, app.Configuration["Worksheets:Password"] ?? "");
         return app;
     }
 
