@@ -14,7 +14,6 @@ public sealed class WebRequestSettings
 
     static readonly Lazy<HttpClient> shared = new(() => new HttpClient(new SocketsHttpHandler
     {
-        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
     })
     {

@@ -51,6 +51,28 @@ public sealed class ClubClientTests : IDisposable
     }
 
     [Fact]
+    public void LogOutClearsTheChosenLexiconAndCharacterAndKeepsTheCaches()
+    {
+        var d = new ClubDevice(service);
+        Assert.True(d.Login(1001));
+        d.Await<Lexicon>((c, cb) => c.DownloadLexiconById("lx-ada-first", cb));
+        Hullabrig.Core.Game game;
+        using (d.Enter())
+        {
+            game = d.world.CreateObject("GameOnly").AddComponent<Hullabrig.Core.Game>();
+            game.localPlayerInfo.gameSettings.SetCustomLexicon("lx-ada-first");
+            game.localPlayerInfo.character.SetCustomCharacter("ch-ada-pilot");
+            d.club.Logout();
+        }
+        Assert.False(d.club.IsLoggedIn());
+        Assert.Equal("", d.Stored("loggedInMember"));
+        Assert.False(game.localPlayerInfo.gameSettings.HasCustomLexicon());
+        Assert.False(game.localPlayerInfo.gameSettings.IsPlayModeActive(Hullabrig.Core.GamePlayMode.CustomLexicon));
+        Assert.False(game.localPlayerInfo.character.IsCustom());
+        Assert.Single(d.club.cachedLexicons);
+    }
+
+    [Fact]
     public void AnAcceptedLogInKeepsTheIdItAskedForWhateverTheReplySays()
     {
         var d = new ClubDevice(service);
