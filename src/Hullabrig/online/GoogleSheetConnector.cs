@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Hullabrig.Platform;
 
 namespace Hullabrig.Online;
@@ -93,7 +92,7 @@ public sealed class GoogleSheetConnector : Component
                 Fail();
                 yield break;
             }
-            if (!IsArrayOfObjects(request.text))
+            if (JsonShape.ArrayOfObjects(request.text) == null)
             {
                 currentStatus = "Connection error: the reply is not a JSON array of rows.";
                 Fail();
@@ -116,19 +115,6 @@ public sealed class GoogleSheetConnector : Component
     {
         Log.Error(currentStatus);
         updating = false;
-    }
-
-    static bool IsArrayOfObjects(string text)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Array) return false;
-            foreach (var e in doc.RootElement.EnumerateArray())
-                if (e.ValueKind != JsonValueKind.Object) return false;
-            return true;
-        }
-        catch (JsonException) { return false; }
     }
 
     public void OpenSheetURL()

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Hullabrig.Board;
 using Hullabrig.Core;
 using Hullabrig.Platform;
@@ -68,7 +67,7 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
         if (loggedInMemberId != 0)
         {
             var text = PersistentData.GetString(KeyMember, null);
-            if (!string.IsNullOrEmpty(text) && IsJsonObject(text)) loggedInMember = Json.FromJson<ClubMember>(text);
+            if (!string.IsNullOrEmpty(text) && JsonShape.IsObject(text)) loggedInMember = Json.FromJson<ClubMember>(text);
             if (loggedInMember == null) Log.Warning("Club: the stored record of member " + loggedInMemberId + " cannot be read");
         }
         LoadCache(KeyLexicons, cachedLexicons, l => l._id, l => l.PostProcess());
@@ -124,7 +123,7 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
             OnLoginFailure?.Invoke();
             yield break;
         }
-        var member = IsJsonObject(request.text) ? Json.FromJson<ClubMember>(request.text) : null;
+        var member = JsonShape.IsObject(request.text) ? Json.FromJson<ClubMember>(request.text) : null;
         if (member == null)
         {
             Log.Error("Club: the reply to the log-in of member " + memberId + " is not a member record");
@@ -231,7 +230,7 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
         yield return request.untilDone;
         T? result = null;
         if (!Succeeded(request)) LogFailure(failureLog + ErrorText(request), asError);
-        else if (!IsJsonObject(request.text)) LogFailure(failureLog + "the reply from " + request.url + " is not a JSON object", asError);
+        else if (!JsonShape.IsObject(request.text)) LogFailure(failureLog + "the reply from " + request.url + " is not a JSON object", asError);
         else if ((result = read(request.text)) == null) LogFailure(failureLog + "the reply from " + request.url + " cannot be read", asError);
         else add(result);
         callback(result);
@@ -246,7 +245,7 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
             callback(null);
             yield break;
         }
-        var items = ArrayOfObjects(request.text);
+        var items = JsonShape.ArrayOfObjects(request.text);
         if (items == null)
         {
             LogFailure(failureLog + "the reply from " + request.url + " is not a JSON array of objects", asError);
@@ -280,34 +279,6 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
 
     // The service answered, and said no: a client error other than "too slow" or "too many".
     static bool IsRefusal(WebRequest r) => r.responseCode is >= 400 and < 500 and not 408 and not 429;
-
-    static bool IsJsonObject(string text)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true });
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
-        }
-        catch (JsonException) { return false; }
-    }
-
-    /// <summary>The raw text of each element of a JSON array of objects; none when the text is anything else.</summary>
-    static List<string>? ArrayOfObjects(string text)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Array) return null;
-            var items = new List<string>();
-            foreach (var e in doc.RootElement.EnumerateArray())
-            {
-                if (e.ValueKind != JsonValueKind.Object) return null;
-                items.Add(e.GetRawText());
-            }
-            return items;
-        }
-        catch (JsonException) { return null; }
-    }
 
     static string Printable(string? s)
     {
