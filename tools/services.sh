@@ -4,9 +4,11 @@
 # Arguments go to the service, e.g. "import-worksheet --sheet Levels --file levels.csv".
 set -euo pipefail
 cd "$(dirname "$0")/.."
+source tools/deps.sh
+hullabrig_ensure_dotnet
 port="${PORT:-47880}"
 data="${DATA_DIR:-$PWD/artifacts/services-data}"
-dotnet build src/Hullabrig.Services/Hullabrig.Services.csproj -c Release >/dev/null
+dotnet build src/Hullabrig.Services/Hullabrig.Services.csproj -c Release -nologo -v quiet
 dll=src/Hullabrig.Services/bin/Release/net10.0/Hullabrig.Services.dll
 if [ "${1:-}" = "import-worksheet" ]; then
   exec dotnet "$dll" "$@" --DataFolder "$data"

@@ -46,7 +46,7 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
     /// Shows an alert with one button (description, button label). The dialog manager takes this over; until
     /// it is set the alert is only logged.
     /// </summary>
-    public static Action<string, string>? showAlertWithButton;
+    public Action<string, string>? showAlertWithButton;
 
     string ServiceUrl => ClubSettings.For(world).CLUB_SERVICE_URL;
 

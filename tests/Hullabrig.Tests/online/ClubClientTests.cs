@@ -271,24 +271,20 @@ public sealed class ClubClientTests : IDisposable
     {
         var d = new ClubDevice(service);
         var alerts = new List<(string, string)>();
-        HelmwardClub.showAlertWithButton = (text, button) => alerts.Add((text, button));
-        try
-        {
-            int ran = 0;
-            d.handler.replace = _ => FaultHandler.Reply(""); // the probe's reply does not matter
-            using (d.Enter()) d.club.RequireInternetConnection(() => ran++);
-            Assert.True(d.RunUntil(() => ran > 0));
-            Assert.Equal("/test", d.handler.paths.Single());
-            Assert.Empty(alerts);
+        d.club.showAlertWithButton = (text, button) => alerts.Add((text, button));
+        int ran = 0;
+        d.handler.replace = _ => FaultHandler.Reply(""); // the probe's reply does not matter
+        using (d.Enter()) d.club.RequireInternetConnection(() => ran++);
+        Assert.True(d.RunUntil(() => ran > 0));
+        Assert.Equal("/test", d.handler.paths.Single());
+        Assert.Empty(alerts);
 
-            d.handler.replace = _ => throw new HttpRequestException("unreachable");
-            using (d.Enter()) d.club.RequireInternetConnection(() => ran++);
-            Assert.True(d.RunUntil(() => alerts.Count > 0));
-            d.RunUntil(() => false, 0.2);
-            Assert.Equal(1, ran);
-            Assert.Single(alerts);
-        }
-        finally { HelmwardClub.showAlertWithButton = null; }
+        d.handler.replace = _ => throw new HttpRequestException("unreachable");
+        using (d.Enter()) d.club.RequireInternetConnection(() => ran++);
+        Assert.True(d.RunUntil(() => alerts.Count > 0));
+        d.RunUntil(() => false, 0.2);
+        Assert.Equal(1, ran);
+        Assert.Equal(("This needs a connection to the club. Check your internet connection and try again.", "Spacerats!"), alerts.Single());
     }
 
     [Fact]
