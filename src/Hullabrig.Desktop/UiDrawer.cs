@@ -154,7 +154,14 @@ public sealed class UiDrawer : IGuiSink, IDisposable
         if (t.rendererData is Texture2D existing) return existing;
         if (t.rendererData is false) return null;
         Texture2D gpu;
-        if (t.file != null) gpu = Raylib.LoadTexture(t.file);
+        if (t.checkedBytes != null)
+        {
+            // decoded from the bytes the game checked, never from the file, which may have changed since
+            var img = Raylib.LoadImageFromMemory(".png", t.checkedBytes);
+            gpu = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+        }
+        else if (t.pixels == null) gpu = default;
         else
         {
             var handle = GCHandle.Alloc(t.pixels!, GCHandleType.Pinned);

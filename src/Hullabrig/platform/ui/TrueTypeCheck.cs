@@ -12,7 +12,7 @@ public static class TrueTypeCheck
 {
     static readonly string[] Required = { "head", "hhea", "hmtx", "maxp", "cmap", "loca", "glyf" };
 
-    /// <summary>Null for a sound file, else what is wrong with it.</summary>
+    /// <summary>Null for a good font, else what is wrong with it.</summary>
     public static string? Fault(byte[] d)
     {
         try { return Check(d); }
