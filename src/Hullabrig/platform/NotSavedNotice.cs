@@ -11,7 +11,7 @@ namespace Hullabrig.Platform;
 public sealed class NotSavedNotice : Component
 {
     public const string OBJECT_NAME = "NotSavedNotice";
-    public const string Text = "Preferences will not be saved: they last until the game closes (the log says why)";
+    public const string Text = "Preferences will not be saved:\nthey last until the game closes (the log says why)";
 
     static readonly GuiStyle style = new(18f, new Color(1f, 0.78f, 0.35f, 1f));
 
@@ -29,7 +29,7 @@ public sealed class NotSavedNotice : Component
     protected internal override void OnGUI()
     {
         var screen = ScreenState.Of(world);
-        Imgui.BeginArea(new Rect(0, screen.height - 48f, screen.width, 48f));
+        Imgui.BeginArea(new Rect(0, screen.height - 72f, screen.width, 72f));
         Imgui.BeginHorizontal();
         Imgui.FlexibleSpace();
         Imgui.Label(Text, style);
