@@ -21,16 +21,13 @@ public static class Program
             return 0;
         }
 
-        IPreferenceStore prefs;
-        try { prefs = new FilePreferenceStore(options.Profile); }
-        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Hullabrig: preferences for profile \"{options.Profile}\" are unusable: {e.Message}");
-            return 2;
-        }
-
-        var world = new World("desktop", prefs);
+        // The store reports disk trouble to the world's log, so the world (and its console sink) comes first.
+        var world = new World("desktop", new MemoryPreferenceStore());
         world.Log.AddSink(new ConsoleLogSink());
+        FilePreferenceStore prefs;
+        using (world.Enter()) prefs = new FilePreferenceStore(options.Profile);
+        world.Prefs = prefs;
+        if (prefs.NotSavedReason != null) NotSavedNotice.Show(world);
         if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
 
         // Stopping the process (Ctrl+C, a service manager, the smoke test) takes the same road as closing the
