@@ -155,6 +155,12 @@ public sealed class UiDrawer : IGuiSink, IDisposable
         if (t.rendererData is false) return null;
         Texture2D gpu;
         if (t.file != null) gpu = Raylib.LoadTexture(t.file);
+        else if (t.fileBytes != null)
+        {
+            var img = Raylib.LoadImageFromMemory(".png", t.fileBytes);
+            gpu = img.Width > 0 ? Raylib.LoadTextureFromImage(img) : default;
+            Raylib.UnloadImage(img);
+        }
         else
         {
             var handle = GCHandle.Alloc(t.pixels!, GCHandleType.Pinned);

@@ -13,15 +13,28 @@ public sealed class Texture
     public readonly string name;
     public readonly int width;
     public readonly int height;
-    /// <summary>The image file, or null for a texture made from pixels.</summary>
+    /// <summary>The image file, or null for a texture made from pixels or from file bytes in memory.</summary>
     public readonly string? file;
     public readonly byte[]? pixels;
+    /// <summary>The bytes of an image file that came from elsewhere than the resources (a peer, the club).</summary>
+    public readonly byte[]? fileBytes;
     /// <summary>Whatever the renderer keeps for this texture (its GPU copy).</summary>
     public object? rendererData;
 
-    Texture(string name, int width, int height, string? file, byte[]? pixels)
+    Texture(string name, int width, int height, string? file, byte[]? pixels, byte[]? fileBytes = null)
     {
-        this.name = name; this.width = width; this.height = height; this.file = file; this.pixels = pixels;
+        this.name = name; this.width = width; this.height = height; this.file = file; this.pixels = pixels; this.fileBytes = fileBytes;
+    }
+
+    /// <summary>
+    /// A picture from the bytes of an image file held in memory; the renderer decodes it the way it decodes
+    /// resource files. Null (logged) when the bytes are not an image file we can read.
+    /// </summary>
+    public static Texture? FromImageFile(string name, byte[]? bytes)
+    {
+        if (bytes != null && TryReadSize(bytes, out int w, out int h)) return new Texture(name, w, h, null, null, bytes);
+        Log.Warning($"Image \"{name}\" is not a PNG file that can be read");
+        return null;
     }
 
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)
@@ -56,13 +69,20 @@ public sealed class Texture
             Span<byte> head = stackalloc byte[24];
             using var s = File.OpenRead(file);
             if (s.Read(head) < 24) return false;
-            if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return false;
-            w = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
-            h = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
-            return w > 0 && h > 0 && w < 65536 && h < 65536;
+            return TryReadSize(head, out w, out h);
         }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
+    }
+
+    internal static bool TryReadSize(ReadOnlySpan<byte> head, out int w, out int h)
+    {
+        w = h = 0;
+        if (head.Length < 24) return false;
+        if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return false;
+        w = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        h = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        return w > 0 && h > 0 && w < 65536 && h < 65536;
     }
 
     public override string ToString() => $"Texture({name}, {width}x{height})";
