@@ -65,6 +65,8 @@ public sealed class HelmwardClub : Component
 
     public static CustomCharacter? CustomCharacterWithId(string? id) => instance?.characters.Get(id);
 
+    internal (int lexicons, int characters) CachedCounts => (lexicons.Count, characters.Count);
+
     /// <summary>The cached lexicon cut for a peer: compressed chunks of at most 16000 bytes; none when it is not cached.</summary>
     public static List<DataChunk>? ChunksOfLexiconWithId(string? id) =>
         LexiconWithId(id) is { } l ? DataUtils.SplitObjectIntoChunks(l, DataUtils.MAX_CHUNK_SIZE, true) : null;
@@ -97,6 +99,8 @@ sealed class ClubCache<T>(string what, Func<T, string?> idOf, Func<T, uint> owne
     readonly Dictionary<string, (T value, bool fromPeer)> entries = new(StringComparer.Ordinal);
 
     public void Clear() => entries.Clear();
+
+    public int Count => entries.Count;
 
     public T? Get(string? id) => !string.IsNullOrEmpty(id) && entries.TryGetValue(id, out var e) ? e.value : null;
 

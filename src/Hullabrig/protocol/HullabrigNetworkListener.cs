@@ -151,12 +151,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         });
         m.RegisterClientHandler(HullabrigMsgType.SendLexiconChunk, n => Client_RpcSendLexiconChunk(n.ReadMessage<SendLexiconChunkMessage>()));
         m.RegisterClientHandler(HullabrigMsgType.SendCustomCharacterChunk, n =>
-        {
-            var msg = n.ReadMessage<SendCustomCharacterChunkMessage>();
-            var player = PlayerInSlot(msg.slot);
-            if (player == null) Log.Warning("Client_RpcSendCustomCharacterChunk: Player not found! " + msg.slot);
-            else player.Client_RpcSendCustomCharacterChunk(msg.dataChunk);
-        });
+            Client_RpcSendCustomCharacterChunk(n.ReadMessage<SendCustomCharacterChunkMessage>()));
         m.RegisterClientHandler(HullabrigMsgType.CreateGameSession, _ => Client_RpcCreateGameSession());
         m.RegisterClientHandler(HullabrigMsgType.CreateLevelSession, _ => Client_RpcCreateLevelSession());
         m.RegisterClientHandler(HullabrigMsgType.SyncControlStates, n =>
@@ -353,11 +348,14 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
     /// <summary>Joins a lexicon chunk into its sender's buffer; a complete lexicon goes to the club cache as it arrived.</summary>
     public void Client_RpcSendLexiconChunk(SendLexiconChunkMessage msg)
     {
-        if (msg.slot != 255 && PlayerInSlot(msg.slot) == null)
+        var sender = msg.slot == 255 ? null : PlayerInSlot(msg.slot);
+        if (msg.slot != 255 && sender == null)
         {
             Log.Warning("Client_RpcSendLexiconChunk: Player not found! " + msg.slot);
             return;
         }
+        // the host passes our own lexicon back to us too; we hold it already
+        if (sender != null && sender.isLocalPlayer) return;
         lexiconDataBuffers.TryGetValue(msg.slot, out var buffer);
         bool complete = DataUtils.JoinDataChunk(ref buffer, msg.dataChunk, "Lexicon chunks from slot " + msg.slot);
         lexiconDataBuffers[msg.slot] = complete ? null : buffer;
@@ -368,6 +366,13 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         var club = HelmwardClub.instance;
         if (club == null) Log.Warning("Received lexicon " + lexicon._id + " dropped: no club client");
         else club.AddLexiconFromPeer(lexicon);
+    }
+
+    public void Client_RpcSendCustomCharacterChunk(SendCustomCharacterChunkMessage msg)
+    {
+        var player = PlayerInSlot(msg.slot);
+        if (player == null) Log.Warning("Client_RpcSendCustomCharacterChunk: Player not found! " + msg.slot);
+        else player.Client_RpcSendCustomCharacterChunk(msg.dataChunk);
     }
 
     /// <summary>A character download asked for by message 81 has ended; the player's doll is drawn again either way.</summary>

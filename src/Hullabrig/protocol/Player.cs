@@ -205,6 +205,8 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
     /// <summary>Joins a custom-character chunk; a whole character goes to the club cache and the player's doll is drawn again.</summary>
     public void Client_RpcSendCustomCharacterChunk(DataChunk chunk)
     {
+        // the host passes our own character back to us too; we hold it already
+        if (isLocalPlayer) return;
         if (!DataUtils.JoinDataChunk(ref customCharacterDataBuffer, chunk, "Custom character chunks of " + this)) return;
         var bytes = customCharacterDataBuffer!.data!;
         customCharacterDataBuffer = null;
