@@ -102,3 +102,59 @@ public class ChunkTransferDeviceTests
         }
     }
 }
+
+public class ChunkRelayTests
+{
+    [Fact]
+    public void AGuestsCharacterReachesEveryDeviceAndItsOwnComesBackUnused()
+    {
+        var team = new GameTeam(2, (k, info) =>
+        {
+            if (k != 1) return;
+            HelmwardClub.instance!.AddCustomCharacter(Character("guest-char"));
+            info.character.SetCustomCharacter("guest-char");
+        });
+        team.Settle();
+        var host = team.Host;
+        var onHost = host.Get(() => HelmwardClub.CustomCharacterWithId("guest-char"));
+        Assert.NotNull(onHost);
+        Assert.Equal("Captain Ümit", onHost!.name);
+        Assert.True(host.log.Contains("RECEIVED custom character Captain Ümit"));
+        Assert.False(team.devices[1].log.Contains("not cached"));
+    }
+
+    [Fact]
+    public void AFailCamPhotoIsRelayedUnderTheSendersOwnSlotAndDecoded()
+    {
+        var team = new GameTeam(2);
+        var host = team.Host;
+        var guest = team.devices[1];
+        Player HostsCopyOf(int slot) => host.Get(() => team.LobbyPlayers().Single(p => p.slot == slot));
+        var guestOnHost = HostsCopyOf(1);
+        int ready = 0;
+        guestOnHost.OnFailCamPhotoReady += () => ready++;
+
+        // the guest claims to be the host: the relay files everything under the guest's slot
+        guest.Do(() =>
+        {
+            var me = guest.Me;
+            HullabrigNetworkListener.SendToServer(HullabrigMsgType.SendFailCamInfo,
+                new SendFailCamInfoMessage { slot = 0, rotationAngle = 90, verticallyFlipped = true });
+            foreach (var c in DataUtils.SplitDataIntoChunks(Png(3, 2, new byte[20000]), 16000, false))
+                HullabrigNetworkListener.SendToServer(HullabrigMsgType.SendFailCamPhotoChunk, new SendFailCamPhotoChunkMessage { slot = 0, dataChunk = c });
+        });
+        team.Settle();
+        Assert.Null(HostsCopyOf(0).failCamData);
+        var data = guestOnHost.failCamData!;
+        Assert.Equal((90, true), (data.rotationAngle, data.verticallyFlipped));
+        Assert.Equal((3, 2), (data.photo!.width, data.photo.height));
+        Assert.Equal(1, ready);
+        Assert.True(host.log.Contains("names slot 0; applied to its own slot 1"));
+
+        // bytes that are no image still end the photo: a blank one, and the event all the same
+        guest.Do(() => guest.Me.CmdSendFailCamPhotoChunk(new DataChunk { bytes = new byte[] { 1, 2, 3 }, originalSize = 3 }));
+        team.Settle();
+        Assert.Equal(2, ready);
+        Assert.Equal((1, 1), (data.photo!.width, data.photo.height));
+    }
+}
