@@ -110,23 +110,29 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         m.RegisterServerHandler(HullabrigMsgType.SendPersonalStats, Server_CmdSendPersonalStats);
         m.RegisterServerHandler(HullabrigMsgType.SignalDisrupted, Server_CmdSignalDisrupted);
         m.RegisterServerHandler(HullabrigMsgType.SendFailCamInfo, n =>
-            Relay(n, HullabrigMsgType.SendFailCamInfo, n.ReadMessage<SendFailCamInfoMessage>(), (msg, slot) => msg.slot = slot));
-        m.RegisterServerHandler(HullabrigMsgType.SendFailCamPhotoChunk, n =>
-            Relay(n, HullabrigMsgType.SendFailCamPhotoChunk, n.ReadMessage<SendFailCamPhotoChunkMessage>(), (msg, slot) => msg.slot = slot));
-        m.RegisterServerHandler(HullabrigMsgType.SendLexiconChunk, n =>
-            Relay(n, HullabrigMsgType.SendLexiconChunk, n.ReadMessage<SendLexiconChunkMessage>(), (msg, slot) => msg.slot = slot));
-        m.RegisterServerHandler(HullabrigMsgType.SendCustomCharacterChunk, n =>
-            Relay(n, HullabrigMsgType.SendCustomCharacterChunk, n.ReadMessage<SendCustomCharacterChunkMessage>(), (msg, slot) => msg.slot = slot));
+        {
+            var msg = n.ReadMessage<SendFailCamInfoMessage>();
+            var sender = Sender(n, msg.slot, "fail-cam info");
+            if (sender == null) return;
+            msg.slot = sender.slot;
+            SendToAll(HullabrigMsgType.SendFailCamInfo, msg);
+        });
+        m.RegisterServerHandler(HullabrigMsgType.SendFailCamPhotoChunk, RelayChunk<SendFailCamPhotoChunkMessage>);
+        m.RegisterServerHandler(HullabrigMsgType.SendLexiconChunk, RelayChunk<SendLexiconChunkMessage>);
+        m.RegisterServerHandler(HullabrigMsgType.SendCustomCharacterChunk, RelayChunk<SendCustomCharacterChunkMessage>);
     }
 
-    /// <summary>Passes a device's message on to everybody, under the slot of the connection it came on.</summary>
-    static void Relay<T>(ReceivedMessage n, short msgType, T msg, Action<T, byte> setSlot) where T : MessageBase
+    /// <summary>
+    /// Passes a device's chunk on to everybody (the sender too), under the slot of the connection it came
+    /// on, so that receivers keep each sender's object apart and nobody can add to another's.
+    /// </summary>
+    static void RelayChunk<T>(ReceivedMessage n) where T : DataChunkMessage, new()
     {
-        var claimed = msg switch { DataChunkMessage c => c.slot, SendFailCamInfoMessage f => f.slot, _ => (byte)255 };
-        var sender = Sender(n, claimed, "message " + msgType);
+        var msg = n.ReadMessage<T>();
+        var sender = Sender(n, msg.slot, "message " + n.msgType);
         if (sender == null) return;
-        setSlot(msg, sender.slot);
-        SendToAll(msgType, msg);
+        msg.slot = sender.slot;
+        SendToAll(n.msgType, msg);
     }
 
     public override void RegisterClientMessageHandlers()
