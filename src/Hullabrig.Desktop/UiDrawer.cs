@@ -157,7 +157,7 @@ public sealed class UiDrawer : IGuiSink, IDisposable
         if (t.file != null) gpu = Raylib.LoadTexture(t.file);
         else if (t.fileBytes != null)
         {
-            var img = Raylib.LoadImageFromMemory(".png", t.fileBytes);
+            var img = Raylib.LoadImageFromMemory(t.IsJpeg ? ".jpg" : ".png", t.fileBytes);
             gpu = img.Width > 0 ? Raylib.LoadTextureFromImage(img) : default;
             Raylib.UnloadImage(img);
         }

@@ -73,6 +73,17 @@ public class ChunkTransferTests
         Assert.NotNull(down.fileBytes);
     }
 
+    [Fact]
+    public void AJpegPictureDecodesToo()
+    {
+        var (w, _) = TestWorlds.Make();
+        using var _s = w.Enter();
+        // a 5 x 4 red JPEG file, as an image tool writes it
+        const string jpeg = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAMCAgICAgMCAgIDAwMDBAYEBAQEBAgGBgUGCQgKCgkICQkKDA8MCgsOCwkJDRENDg8QEBEQCgwSExIQEw8QEBD/2wBDAQMDAwQDBAgEBAgQCwkLEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBD/wAARCAAEAAUDAREAAhEBAxEB/8QAFAABAAAAAAAAAAAAAAAAAAAACP/EABQQAQAAAAAAAAAAAAAAAAAAAAD/xAAVAQEBAAAAAAAAAAAAAAAAAAAHCf/EABQRAQAAAAAAAAAAAAAAAAAAAAD/2gAMAwEAAhEDEQA/ADoDFU3/2Q==";
+        var t = CustomCharacter.TextureFromBase64(jpeg)!;
+        Assert.Equal((5, 4, true), (t.width, t.height, t.IsJpeg));
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("", false)]

@@ -32,9 +32,39 @@ public sealed class Texture
     /// </summary>
     public static Texture? FromImageFile(string name, byte[]? bytes)
     {
-        if (bytes != null && TryReadSize(bytes, out int w, out int h)) return new Texture(name, w, h, null, null, bytes);
-        Log.Warning($"Image \"{name}\" is not a PNG file that can be read");
+        if (bytes != null && (TryReadSize(bytes, out int w, out int h) || TryReadJpegSize(bytes, out w, out h)))
+            return new Texture(name, w, h, null, null, bytes);
+        Log.Warning($"Image \"{name}\" is not a PNG or JPEG file that can be read");
         return null;
+    }
+
+    /// <summary>Whether <see cref="fileBytes"/> hold a JPEG file (else a PNG file).</summary>
+    public bool IsJpeg => fileBytes is [0xFF, 0xD8, ..];
+
+    /// <summary>A JPEG's size is in its first start-of-frame segment; the segments before it are skipped by their lengths.</summary>
+    internal static bool TryReadJpegSize(ReadOnlySpan<byte> file, out int w, out int h)
+    {
+        w = h = 0;
+        if (file.Length < 4 || file[0] != 0xFF || file[1] != 0xD8) return false;
+        int i = 2;
+        while (i + 4 <= file.Length)
+        {
+            if (file[i] != 0xFF) return false;
+            byte marker = file[i + 1];
+            if (marker == 0xFF) { i++; continue; }   // fill byte
+            int length = BinaryPrimitives.ReadUInt16BigEndian(file[(i + 2)..]);
+            if (length < 2) return false;
+            bool startOfFrame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            if (startOfFrame)
+            {
+                if (i + 9 > file.Length) return false;
+                h = BinaryPrimitives.ReadUInt16BigEndian(file[(i + 5)..]);
+                w = BinaryPrimitives.ReadUInt16BigEndian(file[(i + 7)..]);
+                return w > 0 && h > 0;
+            }
+            i += 2 + length;
+        }
+        return false;
     }
 
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)
