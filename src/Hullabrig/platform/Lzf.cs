@@ -14,7 +14,7 @@ public static class Lzf
     const int E2BIG = 7;
 
     /// <summary>No array of ours, compressed or not, grows past this.</summary>
-    public const int DEFAULT_MAX_OUTPUT = 16 * 1024 * 1024;
+    public const int DEFAULT_MAX_OUTPUT = BufferBudget.MAX_BYTES;
 
     [DllImport(Library, EntryPoint = "lzf_compress", SetLastError = true)]
     static extern unsafe uint lzf_compress(byte* inData, uint inLen, byte* outData, uint outLen);
@@ -102,7 +102,7 @@ public static class Lzf
 /// </summary>
 public static class BufferBudget
 {
-    public const int MAX_BYTES = Lzf.DEFAULT_MAX_OUTPUT;
+    public const int MAX_BYTES = 16 * 1024 * 1024;
 
     [ThreadStatic] static int largest;
 

@@ -212,15 +212,14 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
         customCharacterDataBuffer = null;
         var character = DataUtils.ByteArrayToObject<CustomCharacter>(bytes);
         if (character == null) return;
+        Log.Info("RECEIVED custom character " + character.name + " (" + bytes.Length + " bytes)");
         var club = HelmwardClub.instance;
         if (club == null)
         {
             Log.Warning("Received custom character " + character._id + " dropped: no club client");
             return;
         }
-        if (!club.AddCustomCharacterFromPeer(character)) return;
-        Log.Info("RECEIVED custom character " + character.name + " (" + bytes.Length + " bytes)");
-        Game.instance?.SendPlayerInfoChangedEvent(this);
+        if (club.AddCustomCharacterFromPeer(character)) Game.instance?.SendPlayerInfoChangedEvent(this);
     }
 
     public override string ToString() => "Player " + slot + " (" + info.deviceName + ")";
