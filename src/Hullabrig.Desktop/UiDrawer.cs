@@ -157,8 +157,8 @@ public sealed class UiDrawer : IGuiSink, IDisposable
         if (t.checkedBytes != null)
         {
             // decoded from the bytes the game checked, never from the file, which may have changed since
-            var img = Raylib.LoadImageFromMemory(".png", t.checkedBytes);
-            gpu = Raylib.LoadTextureFromImage(img);
+            var img = Raylib.LoadImageFromMemory(t.IsJpeg ? ".jpg" : ".png", t.checkedBytes);
+            gpu = img.Width > 0 ? Raylib.LoadTextureFromImage(img) : default;
             Raylib.UnloadImage(img);
         }
         else if (t.pixels == null) gpu = default;

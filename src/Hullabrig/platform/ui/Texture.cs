@@ -14,9 +14,9 @@ public sealed class Texture
     public readonly string name;
     public readonly int width;
     public readonly int height;
-    /// <summary>The image file, or null for a texture made from pixels.</summary>
+    /// <summary>The image file, or null for a texture made from pixels or from file bytes in memory.</summary>
     public readonly string? file;
-    /// <summary>The checked PNG file's bytes, for the renderer's decoder; null for a texture made from pixels.</summary>
+    /// <summary>The checked image file's bytes, for the renderer's decoder; null for a texture made from pixels.</summary>
     public readonly byte[]? checkedBytes;
     public readonly byte[]? pixels;
     /// <summary>Whatever the renderer keeps for this texture (its GPU copy).</summary>
@@ -26,6 +26,57 @@ public sealed class Texture
     {
         this.name = name; this.width = width; this.height = height; this.file = file; this.pixels = pixels;
         this.checkedBytes = checkedBytes;
+    }
+
+    /// <summary>
+    /// A picture from the bytes of an image file held in memory (from a peer or the club); the renderer decodes
+    /// it the way it decodes resource files. A PNG gets the same whole-file check as a resource. Null (logged)
+    /// when the bytes are not an image file we can read.
+    /// </summary>
+    public static Texture? FromImageFile(string name, byte[]? bytes)
+    {
+        if (bytes is [0x89, ..])
+        {
+            if (PngCheck.Fault(bytes, out int pw, out int ph) is { } fault)
+            {
+                Log.Warning($"Image \"{name}\" is not a PNG file that can be used: {fault}");
+                return null;
+            }
+            return new Texture(name, pw, ph, null, null, bytes);
+        }
+        if (bytes != null && TryReadJpegSize(bytes, out int w, out int h))
+            return new Texture(name, w, h, null, null, bytes);
+        Log.Warning($"Image \"{name}\" is not a PNG or JPEG file that can be read");
+        return null;
+    }
+
+    /// <summary>Whether <see cref="checkedBytes"/> hold a JPEG file (else a PNG file).</summary>
+    public bool IsJpeg => checkedBytes is [0xFF, 0xD8, ..];
+
+    /// <summary>A JPEG's size is in its first start-of-frame segment; the segments before it are skipped by their lengths.</summary>
+    internal static bool TryReadJpegSize(ReadOnlySpan<byte> file, out int w, out int h)
+    {
+        w = h = 0;
+        if (file.Length < 4 || file[0] != 0xFF || file[1] != 0xD8) return false;
+        int i = 2;
+        while (i + 4 <= file.Length)
+        {
+            if (file[i] != 0xFF) return false;
+            byte marker = file[i + 1];
+            if (marker == 0xFF) { i++; continue; }   // fill byte
+            int length = BinaryPrimitives.ReadUInt16BigEndian(file[(i + 2)..]);
+            if (length < 2) return false;
+            bool startOfFrame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            if (startOfFrame)
+            {
+                if (i + 9 > file.Length) return false;
+                h = BinaryPrimitives.ReadUInt16BigEndian(file[(i + 5)..]);
+                w = BinaryPrimitives.ReadUInt16BigEndian(file[(i + 7)..]);
+                return w > 0 && h > 0;
+            }
+            i += 2 + length;
+        }
+        return false;
     }
 
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)
