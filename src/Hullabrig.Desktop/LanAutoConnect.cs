@@ -57,6 +57,8 @@ public sealed class LanAutoConnect : Component
             connectAsked = true;
             Log.Info("LAN lobby: searching");
             manager!.AutoConnect();
+            // The switch keeps the device in a lobby: whenever it falls out of one, it searches again.
+            manager.sceneObject.AddComponent<LanLobbyKeeper>();
         }
         Report();
     }
