@@ -183,23 +183,24 @@ public class LanManagerNamespaceTests
     }
 
     /// <summary>
-    /// Waits until the three devices are in one lobby of three with exactly one host and checks that every guest
-    /// joined the host at its own address; returns the host's index.
+    /// Waits until all the devices are in one lobby with exactly one host and checks that every guest joined
+    /// the host at its own address; returns the host's index.
     /// </summary>
-    static int AssertOneLobbyOfThree(List<Device> devices, Func<int, string> address)
+    static int AssertOneLobby(IReadOnlyList<Device> devices, Func<int, string> address)
     {
+        int count = devices.Count;
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
         {
             var lobbies = devices.Select(d => d.Lobby()).ToArray();
-            if (lobbies.All(l => l is { players: 3 }) && lobbies.Count(l => l!.Value.hosting) == 1) break;
+            if (lobbies.All(l => l?.players == count) && lobbies.Count(l => l!.Value.hosting) == 1) break;
             if (devices.Any(d => d.process.HasExited)) break;
             Thread.Sleep(250);
         }
 
         string Dump() => string.Join("\n---\n", devices.Select((d, i) => $"device {i + 1}:\n" + string.Join("\n", d.Lines().TakeLast(60))));
         var final = devices.Select(d => d.Lobby()).ToArray();
-        Assert.True(final.All(l => l is { players: 3 }), "every device should be in a lobby of three:\n" + Dump());
+        Assert.True(final.All(l => l?.players == count), $"every device should be in a lobby of {count}:\n" + Dump());
         int host = Array.FindIndex(final, l => l!.Value.hosting);
         Assert.True(host >= 0 && final.Count(l => l!.Value.hosting) == 1, "exactly one device should host:\n" + Dump());
         for (int i = 0; i < devices.Count; i++)
@@ -218,7 +219,7 @@ public class LanManagerNamespaceTests
             for (int i = 0; i < 3; i++)
                 devices.Add(new Device(lan.devices[i], dll, lan.Broadcast, lan.prefix + "p" + i));
 
-            int host = AssertOneLobbyOfThree(devices, i => lan.Address(i + 1));
+            int host = AssertOneLobby(devices, i => lan.Address(i + 1));
             // they found each other by the subnet broadcast, not by any address they were given
             foreach (var d in devices)
                 Assert.Contains(d.Lines(), l => l.Contains("#Lan# OnDiscoveredServer " + lan.Address(host + 1)));
@@ -231,11 +232,13 @@ public class LanManagerNamespaceTests
 
     /// <summary>
     /// Three copies on one machine, as the README says to run them: each on the loopback broadcast address.
-    /// They run in a namespace of their own where one can be made (its loopback is a machine's loopback, with
-    /// the game's fixed ports to itself), else on this machine's loopback.
+    /// Then both guests go away for good; the host, left alone, cancels its lobby, and as its switch keeps it
+    /// in one, it searches again and forms a lobby with the next copy that comes. The copies run in a
+    /// namespace of their own where one can be made (its loopback is a machine's loopback, with the game's
+    /// fixed ports to itself), else on this machine's loopback.
     /// </summary>
     [Fact]
-    public void ThreeCopiesOnOneMachineWithTheLoopbackBroadcastTakeAnAddressEachAndFormOneLobby()
+    public void CopiesOnOneMachineWithTheLoopbackBroadcastTakeAnAddressEachFormOneLobbyAndKeepToOne()
     {
         string dll = DesktopDll();
         using var machine = IsolatedLan.WhyUnavailable() == null ? new IsolatedLan(0) : null;
@@ -246,11 +249,30 @@ public class LanManagerNamespaceTests
             for (int i = 0; i < 3; i++)
                 devices.Add(new Device(machine?.Machine, dll, "127.255.255.255", tag + "p" + i));
 
-            string Own(int i) => devices[i].Lines().Select(l => Regex.Match(l, @"LAN: this copy uses (\S+) ")).First(m => m.Success).Groups[1].Value;
-            int host = AssertOneLobbyOfThree(devices, Own);
-            var own = Enumerable.Range(0, 3).Select(Own).ToArray();
+            string Own(Device d) => d.Lines().Select(l => Regex.Match(l, @"LAN: this copy uses (\S+) ")).First(m => m.Success).Groups[1].Value;
+            int host = AssertOneLobby(devices, i => Own(devices[i]));
+            var own = devices.Select(Own).ToArray();
             Assert.Equal(3, own.Distinct().Count());
             Assert.All(own, a => Assert.StartsWith("127.", a));
+
+            // one after the other, so that the host has seen the first go when the last one leaves
+            bool HostSays(string text) => devices[host].Lines().Any(l => l.Contains(text));
+            void AwaitHost(string text)
+            {
+                var until = DateTime.UtcNow.AddSeconds(30);
+                while (!HostSays(text) && DateTime.UtcNow < until) Thread.Sleep(250);
+                Assert.True(HostSays(text), $"the host should say \"{text}\":\n" + string.Join("\n", devices[host].Lines().TakeLast(60)));
+            }
+            var guests = devices.Where((_, i) => i != host).ToArray();
+            guests[0].Dispose();
+            AwaitHost("LAN lobby: hosting with 2 players");
+            guests[1].Dispose();
+            AwaitHost("LAN lobby: in no lobby; searching again");
+
+            var next = new Device(machine?.Machine, dll, "127.255.255.255", tag + "p3");
+            devices.Add(next);
+            var pair = new[] { devices[host], next };
+            AssertOneLobby(pair, i => Own(pair[i]));
         }
         finally
         {
