@@ -60,7 +60,8 @@ public sealed class DesktopHost
 
         var renderer = new RaylibRenderer(world);
         world.Renderer = renderer;
-        SensorKeys.Install(world);
+        var keyboard = DesktopKeyboard.Of(world);
+        SensorKeys.Install(world, keyboard);
 
         bool focused = true, minimised = false;
         int frames = 0;
@@ -73,6 +74,7 @@ public sealed class DesktopHost
 
             float dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             Raylib.BeginDrawing();
+            keyboard.NextFrame();
             world.Step(dt);
             Raylib.EndDrawing();
 

@@ -1,5 +1,6 @@
 using Hullabrig.Platform;
 using Hullabrig.SessionNet;
+using Hullabrig.UI;
 
 namespace Hullabrig.Desktop;
 
@@ -56,9 +57,11 @@ public sealed class LanAutoConnect : Component
         {
             connectAsked = true;
             Log.Info("LAN lobby: searching");
-            manager!.AutoConnect();
+            // The game's own start sets the team key from the settings first; a scene without it has none.
+            if (Director.instance is { } director) director.StartAutoConnecting();
+            else manager!.AutoConnect();
             // The switch keeps the device in a lobby: whenever it falls out of one, it searches again.
-            manager.sceneObject.AddComponent<LanLobbyKeeper>();
+            manager!.sceneObject.AddComponent<LanLobbyKeeper>();
         }
         Report();
     }

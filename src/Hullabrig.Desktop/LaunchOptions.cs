@@ -25,12 +25,14 @@ public sealed class LaunchOptions
     public bool Board;
     /// <summary>The deterministic number of the board scene's games; 0 plays freely drawn games.</summary>
     public int Deterministic;
+    /// <summary>The board scene's games are in the symbolic play mode: every panel is named by a symbol.</summary>
+    public bool Symbolic;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--board [--deterministic N]]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--board [--deterministic N] [--symbolic]]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
-        "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + ")\n" +
+        "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
         "  --lan-broadcast ADDR[,ADDR...]  send Wi-Fi beacons to these IPv4 addresses (default: 255.255.255.255);\n" +
         "                   all on loopback (127.255.255.255): copies on one machine each take a 127.0.0.x of their own\n" +
         "  --lan-autoconnect  search for the others over Wi-Fi at start, join or host a lobby, and search again\n" +
@@ -39,7 +41,8 @@ public sealed class LaunchOptions
         "  --gallery        show every interface widget on one screen instead of the game\n" +
         "  --controls       show a switch, a slider and a dial to operate instead of the game\n" +
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
-        "  --deterministic N  the board scene's games are the same for the same number N (at least 1)";
+        "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
+        "  --symbolic       the board scene's panels are named by symbols";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -67,6 +70,11 @@ public sealed class LaunchOptions
                         return null;
                     }
                     o.Profile = args[++i];
+                    if (!Hullabrig.Platform.FilePreferenceStore.IsValidProfile(o.Profile))
+                    {
+                        error = $"--profile \"{o.Profile}\" refused: {Hullabrig.Platform.FilePreferenceStore.ProfileRule}";
+                        return null;
+                    }
                     break;
                 case "--lan-broadcast":
                     if (i + 1 >= args.Count || (o.LanBroadcast = Hullabrig.Platform.LanBroadcastSettings.ParseTargets(args[i + 1])) == null)
@@ -98,6 +106,9 @@ public sealed class LaunchOptions
                         return null;
                     }
                     i++;
+                    break;
+                case "--symbolic":
+                    o.Symbolic = true;
                     break;
                 case "-h":
                 case "--help":

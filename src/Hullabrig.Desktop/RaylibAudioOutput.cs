@@ -16,24 +16,42 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     RaylibAudioOutput(World world) { this.world = world; }
 
+    /// <summary>Logged once when the game stays silent for want of a sound output.</summary>
+    public const string NoAudioLine = "no audio output";
+
     /// <summary>The output when a device opens, else null (logged once).</summary>
-    public static RaylibAudioOutput? TryOpen(World world)
+    public static RaylibAudioOutput? TryOpen(World world) => TryOpen(world, SoundDevice.HasPlaybackDevice, OpenRaylibDevice);
+
+    /// <summary>
+    /// Opens the device only where the probe does not rule one out (null: the probe cannot tell), so a machine
+    /// without a sound card gets one line instead of the native libraries' complaints.
+    /// </summary>
+    internal static RaylibAudioOutput? TryOpen(World world, Func<bool?> hasDevice, Func<bool> openDevice)
     {
+        bool opened;
+        string why;
         try
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                world.Log.Warning("No audio device: the game stays silent");
-                return null;
-            }
+            opened = hasDevice() != false && openDevice();
+            why = "";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            world.Log.Warning($"No audio device ({e.Message}): the game stays silent");
+            opened = false;
+            why = $" ({e.Message})";
+        }
+        if (!opened)
+        {
+            world.Log.Warning(NoAudioLine + why + ": the game stays silent");
             return null;
         }
         return new RaylibAudioOutput(world) { open = true };
+    }
+
+    static bool OpenRaylibDevice()
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
     }
 
     public bool available => open;

@@ -7,8 +7,11 @@ namespace Hullabrig.Desktop;
 /// <summary>The mouse and keyboard as the interface's pointer and keys, in the portrait view's pixels (y up).</summary>
 public sealed class RaylibUiInput : IUiInputSource
 {
+    readonly IKeyboardFrame keyboard;
     Vector2? last;
     bool down;
+
+    public RaylibUiInput(IKeyboardFrame keyboard) { this.keyboard = keyboard; }
 
     public void Collect(List<PointerInput> pointer, List<KeyInput> keys)
     {
@@ -25,8 +28,8 @@ public sealed class RaylibUiInput : IUiInputSource
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) keys.Add(new KeyInput((char)c, null));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys.Add(new KeyInput('\0', EditKey.Backspace));
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) keys.Add(new KeyInput('\0', EditKey.Enter));
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys.Add(new KeyInput('\0', EditKey.Escape));
+        if (keyboard.Pressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys.Add(new KeyInput('\0', EditKey.Backspace));
+        if (keyboard.Pressed(KeyboardKey.Enter) || keyboard.Pressed(KeyboardKey.KpEnter)) keys.Add(new KeyInput('\0', EditKey.Enter));
+        if (keyboard.Pressed(KeyboardKey.Escape)) keys.Add(new KeyInput('\0', EditKey.Escape));
     }
 }

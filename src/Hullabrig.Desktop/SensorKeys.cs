@@ -13,31 +13,32 @@ namespace Hullabrig.Desktop;
 public sealed class SensorKeys : IInputSource
 {
     readonly SimulatedMotionSensors sensors;
+    readonly IKeyboardFrame keys;
 
-    SensorKeys(SimulatedMotionSensors sensors) { this.sensors = sensors; }
+    SensorKeys(SimulatedMotionSensors sensors, IKeyboardFrame keys) { this.sensors = sensors; this.keys = keys; }
 
-    public static void Install(World world)
+    public static void Install(World world, IKeyboardFrame keys)
     {
         var sensors = new SimulatedMotionSensors(world);
         MotionSensors.Install(world, sensors);
-        world.AddInputSource(new SensorKeys(sensors));
+        world.AddInputSource(new SensorKeys(sensors, keys));
     }
 
     public void Deliver(World world)
     {
         bool typing = EventSystem.Of(world).currentSelected?.GetComponent<IKeyboardHandler>() != null;
-        sensors.shaking = !typing && Raylib.IsKeyDown(KeyboardKey.S);
-        if (!typing && Raylib.IsKeyPressed(KeyboardKey.F))
+        sensors.shaking = !typing && keys.Down(KeyboardKey.S);
+        if (!typing && keys.Pressed(KeyboardKey.F))
         {
             sensors.faceDown = !sensors.faceDown;
             world.Log.Info(sensors.faceDown ? "sensors: face down" : "sensors: face up");
         }
-        if (!typing && Raylib.IsKeyPressed(KeyboardKey.L)) sensors.Level();
+        if (!typing && keys.Pressed(KeyboardKey.L)) sensors.Level();
         var step = Vector2.Zero;
-        if (Raylib.IsKeyPressed(KeyboardKey.Left)) step.X -= SimulatedMotionSensors.TILT_STEP;
-        if (Raylib.IsKeyPressed(KeyboardKey.Right)) step.X += SimulatedMotionSensors.TILT_STEP;
-        if (Raylib.IsKeyPressed(KeyboardKey.Up)) step.Y += SimulatedMotionSensors.TILT_STEP;
-        if (Raylib.IsKeyPressed(KeyboardKey.Down)) step.Y -= SimulatedMotionSensors.TILT_STEP;
+        if (keys.Pressed(KeyboardKey.Left)) step.X -= SimulatedMotionSensors.TILT_STEP;
+        if (keys.Pressed(KeyboardKey.Right)) step.X += SimulatedMotionSensors.TILT_STEP;
+        if (keys.Pressed(KeyboardKey.Up)) step.Y += SimulatedMotionSensors.TILT_STEP;
+        if (keys.Pressed(KeyboardKey.Down)) step.Y -= SimulatedMotionSensors.TILT_STEP;
         if (step != Vector2.Zero) sensors.TiltBy(step);
     }
 }

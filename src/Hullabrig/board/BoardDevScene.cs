@@ -39,7 +39,7 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnS
     LevelSession? subscribed;
 
     /// <summary>Builds the game's scene, replaces its session layer by the solo one and adds this scene.</summary>
-    public static BoardDevScene Build(World world, int deterministicNumber = 0)
+    public static BoardDevScene Build(World world, int deterministicNumber = 0, bool symbolic = false)
     {
         SceneRoot.Build(world);
         HeadlessHost.Run(world, 3);   // the game's start-up, which makes the saved transport's manager
@@ -55,6 +55,7 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnS
             game.localPlayerInfo.gameSettings.ActivatePlayMode(GamePlayMode.Deterministic);
             game.localPlayerInfo.gameSettings.deterministicNumber = deterministicNumber;
         }
+        if (symbolic) Game.instance?.localPlayerInfo.gameSettings.ActivatePlayMode(GamePlayMode.Symbolic);
 
         var root = new SceneObject("GameNetwork", null, world);
         var listener = root.AddComponent<HullabrigNetworkListener>();

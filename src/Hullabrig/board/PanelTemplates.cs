@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hullabrig.Platform;
+using Hullabrig.Platform.Audio;
 using Hullabrig.Platform.UI;
 
 namespace Hullabrig.Board;
@@ -12,6 +13,11 @@ namespace Hullabrig.Board;
 public static class PanelTemplates
 {
     public const string BOARD_PATH = "Panels/Board";
+    // made by tools/sounds/make_sounds.py
+    public const string INTRO_SOUND = "Sounds/PanelIntro";
+    public const string THUNK_SOUND = "Sounds/PanelThunk";
+    public const string DANGLE_SOUND = "Sounds/PanelDangle";
+    public const string SHAKE_SOUND = "Sounds/PanelShake";
     public const float CELL = 180f;
     public static readonly Color PlateColour = new(0.31f, 0.35f, 0.44f, 1f);
     public static readonly Color BoardColour = new(0.05f, 0.06f, 0.09f, 1f);
@@ -45,7 +51,11 @@ public static class PanelTemplates
         img.type = ImageType.Sliced;
         img.color = PlateColour;
         rt.Add<Image>().color = new Color(0, 0, 0, 0);   // the whole tile takes touches
-        rt.Add<Panel>();
+        var panel = rt.Add<Panel>();
+        panel.introSound = Sound(rt, INTRO_SOUND);
+        panel.thunkSound = Sound(rt, THUNK_SOUND);
+        panel.dangleSound = Sound(rt, DANGLE_SOUND);
+        panel.shakeSound = Sound(rt, SHAKE_SOUND);
 
         var contents = UiObjects.Create("Contents", rt, 0, 0);
         contents.Stretch();
@@ -65,6 +75,13 @@ public static class PanelTemplates
         place.flexibleHeight = 1;
         place.flexibleWidth = 1;
         return rt.sceneObject;
+    }
+
+    static AudioSource Sound(RectTransform panel, string path)
+    {
+        var source = panel.Add<AudioSource>();
+        source.clip = AudioClips.Shared(panel.world, path);
+        return source;
     }
 
     static SceneObject Label<T>(SceneObject? parent, string name) where T : TextGraphic, new()

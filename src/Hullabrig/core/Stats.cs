@@ -78,6 +78,9 @@ public sealed class Stats
         [StatType.MissedFlips] = new[] { "unflappableness", "unflinching spirit", "posture" },
     };
 
+    /// <summary>Every localisation key a medal word can come from.</summary>
+    internal static IEnumerable<string> AllMedalKeys => medalKeys.Values.SelectMany(k => k).Distinct();
+
     public Stats(GameSession aGameSession)
     {
         gameSession = aGameSession;

@@ -20,7 +20,6 @@ public sealed class LanBroadcastDiscovery : INetworkEndpoint, IDisposable
     public const int HeaderSize = 12;
     /// <summary>Bigger payloads are refused: a beacon is a few dozen characters.</summary>
     public const int MaxPayloadBytes = 1024;
-    const int MaxLoggedDrops = 256;
 
     public int broadcastPort;
     public int broadcastKey;
@@ -39,7 +38,6 @@ public sealed class LanBroadcastDiscovery : INetworkEndpoint, IDisposable
     double nextSend;
     byte[]? datagram;
     readonly byte[] receiveBuffer = new byte[HeaderSize + MaxPayloadBytes + 64];
-    readonly HashSet<string> loggedDrops = new();
 
     public LanBroadcastDiscovery(World world) { this.world = world; }
 
@@ -169,20 +167,28 @@ public sealed class LanBroadcastDiscovery : INetworkEndpoint, IDisposable
             catch (SocketException e)
             {
                 // One unreachable target must not silence the others; the next interval tries again.
-                LogDropOnce($"send:{target}:{e.SocketErrorCode}", $"LAN discovery: cannot send to {target}:{port}: {e.SocketErrorCode}");
+                LogDrop($"send to {target}", e.SocketErrorCode.ToString(), $"LAN discovery: cannot send to {target}:{port}: {e.SocketErrorCode}");
             }
         }
     }
 
+    /// <summary>
+    /// At most this many datagrams are read in one poll, so that a flood cannot hold the frame; the rest wait
+    /// in the socket for the next frame.
+    /// </summary>
+    public const int MaxDatagramsPerPoll = 4096;
+
+    // Reads until the socket has nothing left (or the poll's share is used up). The socket's count of
+    // waiting bytes is not asked first: it gives the size of the next datagram, which is 0 for an empty one,
+    // so an empty datagram would look like an empty queue and stay in front of every later beacon for good.
     void ReceiveAll()
     {
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-        while (socket != null && clientRole)
+        for (int read = 0; read < MaxDatagramsPerPoll && socket != null && clientRole; read++)
         {
             int n;
             try
             {
-                if (socket.Available <= 0) return;
                 n = socket.ReceiveFrom(receiveBuffer, ref from);
             }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock)
@@ -191,8 +197,9 @@ public sealed class LanBroadcastDiscovery : INetworkEndpoint, IDisposable
             }
             catch (SocketException e)
             {
-                // A stray ICMP error on a UDP socket is not fatal to listening.
-                LogDropOnce($"recv:{e.SocketErrorCode}", $"LAN discovery: receive failed: {e.SocketErrorCode}");
+                // A stray ICMP error on a UDP socket, or a datagram bigger than the buffer on some systems (it is
+                // gone from the queue all the same), is not fatal to listening.
+                LogDrop("receive", e.SocketErrorCode.ToString(), $"LAN discovery: receive failed: {e.SocketErrorCode}");
                 continue;
             }
             var address = ((IPEndPoint)from).Address;
@@ -200,7 +207,7 @@ public sealed class LanBroadcastDiscovery : INetworkEndpoint, IDisposable
             string sender = address.ToString();
             if (!TryUnframe(receiveBuffer.AsSpan(0, n), out var text, out var reason))
             {
-                LogDropOnce($"{sender}:{reason}", $"#Lan# Dropped a discovery datagram from {sender}: {reason}");
+                LogDrop(sender, reason, $"#Lan# Dropped a discovery datagram from {sender}: {reason}");
                 continue;
             }
             onReceivedBroadcast?.Invoke(sender, text!);
@@ -220,6 +227,7 @@ public sealed class LanBroadcastDiscovery : INetworkEndpoint, IDisposable
     bool TryUnframe(ReadOnlySpan<byte> d, out string? text, out string reason)
     {
         text = null;
+        if (d.Length == 0) { reason = "empty"; return false; }
         if (d.Length < HeaderSize) { reason = "too short"; return false; }
         if (d.Length > HeaderSize + MaxPayloadBytes) { reason = "too long"; return false; }
         if ((d.Length - HeaderSize) % 2 != 0) { reason = "odd payload length"; return false; }
@@ -231,12 +239,9 @@ public sealed class LanBroadcastDiscovery : INetworkEndpoint, IDisposable
         return true;
     }
 
-    // A foreign or broken sender repeats itself every second: say so once per sender and reason, not every time.
-    void LogDropOnce(string what, string line)
-    {
-        if (loggedDrops.Count >= MaxLoggedDrops || !loggedDrops.Add(what)) return;
-        world.Log.Warning(line);
-    }
+    // A foreign, broken or hostile sender repeats itself: its first line of each kind is written, later ones are
+    // summarised every few seconds.
+    void LogDrop(string peer, string kind, string line) => PeerLogLimiter.For(world).Warning(peer, kind, line);
 
     public override string ToString() => $"LanBroadcastDiscovery(port {EffectivePort}, {(serverRole ? "server" : clientRole ? "client" : "stopped")})";
 }

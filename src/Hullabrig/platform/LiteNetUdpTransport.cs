@@ -11,9 +11,6 @@ namespace Hullabrig.Platform;
 /// </summary>
 public sealed class LiteNetUdpTransport : IUdpTransport, INetworkEndpoint
 {
-    /// <summary>Only peers that speak this layer's frames are let in.</summary>
-    internal const string CONNECT_KEY = "Bosunlink.udp.1";
-
     readonly World? world;
     readonly LiteNetUdpServer server;
     readonly List<IPolledClient> clients = new();
@@ -212,7 +209,9 @@ internal sealed class LiteNetUdpServer : IUdpServer
     {
         // A full server turns newcomers away at the door; the lobby decides about slots itself.
         if (RemoteCount >= maxConnections) { request.Reject(); return; }
-        if (request.AcceptIfKey(LiteNetUdpTransport.CONNECT_KEY) != null) pendingAccepts++;
+        if (request.AcceptIfKey(config?.connectKey ?? TransportConnectionConfig.DEFAULT_CONNECT_KEY) != null) pendingAccepts++;
+        // another team's device, another game, or a device that does not know this team's password
+        else Log.Warning("UDP server: refused " + request.RemoteEndPoint + ", whose connect key is not this lobby's");
     }
 
     void OnPeerConnected(NetPeer peer)
@@ -546,7 +545,7 @@ internal sealed class LiteNetUdpClient : IUdpClient, IPolledClient
         if (!LiteNetUdpTransport.Start(manager, localAddress, 0)) return false;
         try
         {
-            peer = manager.Connect(endPoint, LiteNetUdpTransport.CONNECT_KEY);
+            peer = manager.Connect(endPoint, config.connectKey);
         }
         catch (Exception e) when (e is SocketException or InvalidOperationException or ArgumentException)
         {

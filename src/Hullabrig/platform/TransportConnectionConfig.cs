@@ -20,7 +20,16 @@ public sealed class TransportConnectionConfig
     /// <summary>Most channels a connection can have.</summary>
     public const int MAX_CHANNELS = 64;
 
+    /// <summary>The key of a lobby without a team password: only peers that speak this layer's frames get in.</summary>
+    public const string DEFAULT_CONNECT_KEY = "Bosunlink.udp.1";
+
     public readonly List<ChannelQos> channels = new();
+
+    /// <summary>
+    /// What a client shows at the door and what a server lets in; it travels in the clear in every connect
+    /// request, so it must never be a secret itself.
+    /// </summary>
+    public string connectKey = DEFAULT_CONNECT_KEY;
 
     /// <summary>How long a connect attempt may go unanswered before it is reported as a disconnect.</summary>
     public int connectTimeoutMs = 5000;

@@ -82,7 +82,9 @@ public static class MessageCodec
         w.Write((int)s.symbolPacks);
         w.WritePackedInt32(s.difficulty);
         w.WritePackedInt32(s.deterministicNumber);
-        w.Write(s.teamPassword);
+        // The team password stays on its own device: every record and game start reaches every device of
+        // the lobby, and only the devices that know it got in at all. The field keeps its place, empty.
+        w.Write("");
         w.Write(s.customLexiconId);
         w.Write(s.eventCode);
         w.Write(s.teamName);
@@ -97,13 +99,16 @@ public static class MessageCodec
         symbolPacks = (SymbolPack)r.ReadInt32(),
         difficulty = r.ReadPackedInt32(),
         deterministicNumber = r.ReadPackedInt32(),
-        teamPassword = r.ReadString(),
+        // What an older device still sends there is dropped, so the host keeps and passes on no password.
+        teamPassword = DropText(r.ReadString()),
         customLexiconId = r.ReadString(),
         eventCode = r.ReadString(),
         teamName = r.ReadString(),
         connectionMode = (ConnectionMode)r.ReadInt32(),
         wordlarkSettings = ReadWordlarkSettings(r),
     };
+
+    static string DropText(string _) => "";
 
     public static void WriteOutfitPiece(NetworkWriter w, OutfitPiece? p)
     {

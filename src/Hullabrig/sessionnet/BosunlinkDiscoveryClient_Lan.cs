@@ -16,9 +16,6 @@ public class BosunlinkDiscoveryClient_Lan : Component
     public bool autoJoin;
 
     LanBroadcastDiscovery? discovery;
-    // A broken sender repeats itself every second: one line per sender is enough.
-    readonly HashSet<string> reportedUnreadable = new();
-    const int MaxReportedUnreadable = 256;
 
     public LanBroadcastDiscovery Discovery => discovery ??= MakeDiscovery();
 
@@ -78,8 +75,8 @@ public class BosunlinkDiscoveryClient_Lan : Component
         var data = new BroadcastData();
         if (!data.FromString(rawData))
         {
-            if (reportedUnreadable.Count < MaxReportedUnreadable && reportedUnreadable.Add(fromAddress))
-                Log.Warning($"#Bosunlink# Dropped a beacon from {fromAddress} that does not parse");
+            // A broken sender repeats itself every second: its first line is written, the rest summarised.
+            PeerLog.Warning(fromAddress, "unreadable beacon", $"#Bosunlink# Dropped a beacon from {fromAddress} that does not parse");
             return;
         }
         float now = world.Clock.time;

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
 using Hullabrig.Core;
 using Hullabrig.Platform;
 
@@ -45,6 +47,19 @@ public class BosunlinkMessaging_Lan : BosunlinkMessagingBase
     }
 
     bool VerboseLogging => networkManager.verboseLogging;
+
+    /// <summary>
+    /// The connect key of a team: the plain key without a team password, so every such device still meets
+    /// the others; with one, a keyed hash of the password, so that only devices knowing it are let in while
+    /// the password itself never travels. It is keyed and labelled, so the digest in the public beacon does
+    /// not give it away.
+    /// </summary>
+    public static string ConnectKeyFor(string? teamKey)
+    {
+        if (string.IsNullOrEmpty(teamKey)) return TransportConnectionConfig.DEFAULT_CONNECT_KEY;
+        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(teamKey), Encoding.UTF8.GetBytes(TransportConnectionConfig.DEFAULT_CONNECT_KEY + " team"));
+        return TransportConnectionConfig.DEFAULT_CONNECT_KEY + ":" + Convert.ToHexStringLower(mac.AsSpan(0, 16));
+    }
 
     void Verbose(string line)
     {
@@ -219,13 +234,15 @@ public class BosunlinkMessaging_Lan : BosunlinkMessagingBase
         {
             if (!BosunlinkFrame.TryRead(data, ref offset, end, out short msgType, out var body))
             {
-                Log.Warning("#Lan# Dropped " + (end - offset) + " bytes that are no whole frame from connection " + e.connectionId + " (" + side + ")");
+                PeerLog.Warning(side + " connection " + e.connectionId, "partial frame",
+                    "#Lan# Dropped " + (end - offset) + " bytes that are no whole frame from connection " + e.connectionId + " (" + side + ")");
                 return;
             }
             if (msgType == TransportMsgType.Connect || msgType == TransportMsgType.Disconnect || msgType == TransportMsgType.Error)
             {
                 // Only the transport itself says that a connection came, went or failed.
-                Log.Warning("#Lan# Dropped a forged transport message " + msgType + " from connection " + e.connectionId + " (" + side + ")");
+                PeerLog.Warning(side + " connection " + e.connectionId, "forged transport message",
+                    "#Lan# Dropped a forged transport message " + msgType + " from connection " + e.connectionId + " (" + side + ")");
                 continue;
             }
             table.Dispatch(new ReceivedMessage(msgType, e.connectionId, new NetworkReader(body)));

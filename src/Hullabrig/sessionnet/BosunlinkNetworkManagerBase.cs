@@ -39,6 +39,11 @@ public abstract class BosunlinkNetworkManagerBase : Component
     public float allReadyCountdown;
     public bool forceServer;
     public bool gameHasStarted;
+    /// <summary>
+    /// Set while an aborted game's lobby is being closed (the transport's cancel finishes a moment later):
+    /// nothing may start a countdown or a game in it any more. A new server clears it.
+    /// </summary>
+    public bool lobbyClosing;
     public BosunlinkMessagingBase? messaging;
 
     protected void Verbose(string line)
@@ -110,7 +115,7 @@ public abstract class BosunlinkNetworkManagerBase : Component
         Verbose("#Bosunlink# Server_OnAllPlayersReady (num players " + NumPlayers() + ")");
         // The host hears each ready flag twice (as server, then as its own client): a game that is already
         // running must not start again.
-        if (gameHasStarted) return;
+        if (gameHasStarted || lobbyClosing) return;
         if (!(AreAllPlayersReady() && AreAllPlayersCompatible())) return;
         if (allReadyCountdownDuration > 0f)
         {
@@ -131,13 +136,13 @@ public abstract class BosunlinkNetworkManagerBase : Component
 
     // --- lobby queries ---
 
-    /// <summary>The occupied slots' players in slot order; a fresh list per call.</summary>
+    /// <summary>The occupied slots' players in slot order, without those the host knows have left; a fresh list per call.</summary>
     public List<BosunlinkPlayerLLAPI> LobbyPlayers()
     {
         var list = new List<BosunlinkPlayerLLAPI>();
         if (lobbySlots == null) return list;
         foreach (var p in lobbySlots)
-            if (p != null && p.IsAlive) list.Add(p);
+            if (p != null && p.IsAlive && !p.hasLeft) list.Add(p);
         return list;
     }
 
@@ -180,6 +185,7 @@ public abstract class BosunlinkNetworkManagerBase : Component
     public void CheckAllReady()
     {
         if (gameHasStarted || allReadyCountdown <= 0f) return;
+        if (lobbyClosing) { allReadyCountdown = 0f; return; }
         if (AreAllPlayersReady() && AreAllPlayersCompatible())
         {
             allReadyCountdown -= world.Clock.deltaTime;

@@ -30,6 +30,7 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
         }
         RegisterServerMessageHandlers();
         EnsureSlotTable();
+        lobbyClosing = false;
         SendServerStartedMessage();
         return true;
     }
@@ -207,16 +208,21 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
     {
         int connectionId = netMsg.connectionId;
         Verbose("#LLAPI# Server_OnClientDisconnected connId " + connectionId);
-        int remaining = NumPlayers() - 1;
-        Verbose("#LLAPI# Num players remaining = " + remaining);
         byte slot = SlotWithConnectionId(connectionId);
         if (slot == INVALID_SLOT)
         {
             // A connection without a slot (a newcomer the full lobby turned away) was never part of the
             // lobby: its leaving must neither cancel the lobby nor abort a game that runs without it.
+            Verbose("#LLAPI# Num players remaining = " + NumPlayers());
             Log.Warning("Disconnected client has no slot! connId = " + connectionId);
             return;
         }
+        // The player's object goes only when the host's own client applies the destroy message, a network
+        // step later; until then it must not count, or two guests leaving in one step would each leave one
+        // player fewer than the real count behind.
+        lobbySlots![slot]!.hasLeft = true;
+        int remaining = NumPlayers();
+        Verbose("#LLAPI# Num players remaining = " + remaining);
         messaging?.SendMessageToAll(BosunlinkMsgType.DestroyPlayerObject, new DestroyPlayerObjectMessage { slot = slot });
         if (gameHasStarted)
         {
@@ -246,7 +252,7 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
         for (int i = 0; i < lobbySlots.Length; i++)
         {
             var p = lobbySlots[i];
-            if (p != null && p.IsAlive && p.connectionId == connectionId) return (byte)i;
+            if (p != null && p.IsAlive && !p.hasLeft && p.connectionId == connectionId) return (byte)i;
         }
         return INVALID_SLOT;
     }
@@ -279,12 +285,15 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
         isConnected = false;
     }
 
-    bool SlotInRange(byte slot)
+    bool SlotInRange(ReceivedMessage netMsg, byte slot)
     {
         if (lobbySlots != null && slot < lobbySlots.Length) return true;
-        Log.Error("Invalid lobbySlot!");
+        PeerLog.Error(Peer("client", netMsg), "invalid slot", "Invalid lobbySlot!");
         return false;
     }
+
+    /// <summary>Whom a line caused by a message is summarised under (see <see cref="PeerLog"/>).</summary>
+    static string Peer(string side, ReceivedMessage netMsg) => side + " connection " + netMsg.connectionId;
 
     BosunlinkPlayerLLAPI? Occupant(byte slot)
     {
@@ -295,7 +304,7 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
     void Client_OnCreatePlayerObject(ReceivedMessage netMsg)
     {
         var msg = netMsg.ReadMessage<CreatePlayerObjectMessage>();
-        if (!SlotInRange(msg.slot)) return;
+        if (!SlotInRange(netMsg, msg.slot)) return;
         var player = Occupant(msg.slot);
         if (player == null)
         {
@@ -308,7 +317,7 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
         }
         else if (!IsHost())
         {
-            Log.Warning("Already a player in this slot!");
+            PeerLog.Warning(Peer("client", netMsg), "slot taken", "Already a player in this slot!");
         }
         player.OnStartClient();
         if (msg.isLocalPlayer) player.OnStartLocalPlayer();
@@ -317,11 +326,11 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
     void Client_OnDestroyPlayerObject(ReceivedMessage netMsg)
     {
         var msg = netMsg.ReadMessage<DestroyPlayerObjectMessage>();
-        if (!SlotInRange(msg.slot)) return;
+        if (!SlotInRange(netMsg, msg.slot)) return;
         var player = Occupant(msg.slot);
         if (player == null)
         {
-            Log.Warning("Player slot to be destroyed is empty!");
+            PeerLog.Warning(Peer("client", netMsg), "slot empty", "Player slot to be destroyed is empty!");
             return;
         }
         Log.Info("Client_OnDestroyPlayerObject slot " + msg.slot);
@@ -336,16 +345,16 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
         if (local != null && local.IsAlive && msg.slot == local.slot
             && (msg.version != local.version || msg.deviceName != local.deviceName || msg.deviceId != local.deviceId
                 || msg.peerId != local.peerId || msg.playerIndex != local.playerIndex))
-            Log.Warning("Server is sending different data for the local player!");
-        if (!SlotInRange(msg.slot)) return;
+            PeerLog.Warning(Peer("client", netMsg), "local player record", "Server is sending different data for the local player!");
+        if (!SlotInRange(netMsg, msg.slot)) return;
         Occupant(msg.slot)?.SetBasePlayerInfo(msg.version, msg.deviceName, msg.deviceId, msg.peerId, msg.playerIndex);
     }
 
     void Client_OnSetReady(ReceivedMessage netMsg)
     {
         var msg = netMsg.ReadMessage<SetReadyMessage>();
-        if (!SlotInRange(msg.slot)) return;
-        Occupant(msg.slot)?.SetReady(msg.ready);
+        if (!SlotInRange(netMsg, msg.slot)) return;
+        Occupant(msg.slot)?.ApplyRelayedReady(msg.ready);
     }
 
     void Client_OnTest(ReceivedMessage netMsg)
@@ -366,15 +375,16 @@ public class BosunlinkNetworkManagerLLAPI : BosunlinkNetworkManagerBase
     {
         if (lobbySlots == null || claimed >= lobbySlots.Length)
         {
-            Log.Error("Invalid lobbySlot!");
+            PeerLog.Error(Peer("server", netMsg), "invalid slot", "Invalid lobbySlot!");
             return null;
         }
         var player = Occupant(claimed);
         if (player == null) return null;
         byte own = SlotWithConnectionId(netMsg.connectionId);
         if (own == claimed) return player;
-        Log.Warning("#LLAPI# Refused " + what + " for slot " + claimed + " from connection " + netMsg.connectionId
-                    + (own == INVALID_SLOT ? ", which holds no slot" : ", which holds slot " + own));
+        PeerLog.Warning(Peer("server", netMsg), "refused " + what,
+            "#LLAPI# Refused " + what + " for slot " + claimed + " from connection " + netMsg.connectionId
+            + (own == INVALID_SLOT ? ", which holds no slot" : ", which holds slot " + own));
         return null;
     }
 

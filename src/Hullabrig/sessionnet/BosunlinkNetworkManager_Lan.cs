@@ -73,7 +73,9 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
         base.Start();
         Verbose("#Lan# LLAPI start");
         networkPort = messagingPort;
-        messaging = new BosunlinkMessaging_Lan(this);
+        var lan = new BosunlinkMessaging_Lan(this);
+        lan.connectionConfig.connectKey = connectKey;
+        messaging = lan;
         discoveryServer?.Setup(this);
         discoveryClient?.Setup(this);
     }
@@ -139,11 +141,16 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
         {
             if (IsHost()) listener?.OnAbortGame();
             gameHasStarted = false;
+            // The lobby stays up for the tenth of a second until the second call: a ready message arriving
+            // meanwhile must not start the aborted game again.
+            lobbyClosing = true;
+            allReadyCountdown = 0f;
             Invoke(CancelTimer, Cancel, 0.1f);
             return;
         }
         CancelDiscovery();
         Disconnect();
+        allReadyCountdown = 0f;
     }
 
     public override bool IsHost() => messaging is BosunlinkMessaging_Lan m && m.IsServer() && m.IsClient();
@@ -151,10 +158,16 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
     public override bool IsJoining() => discoveryClient != null && discoveryClient.running;
     public override bool IsConnected() => messaging != null && (messaging.IsServer() || HasConnectedClient());
 
+    // Kept for a messaging object made later; it holds only what the key lets through, never the key.
+    string connectKey = TransportConnectionConfig.DEFAULT_CONNECT_KEY;
+
     public override void SetPrivateTeamKey(string key)
     {
         // The broadcaster keeps only the key's digest; comparisons with heard beacons use the same digest.
         if (discoveryServer != null) discoveryServer.privateTeamKey = key;
+        // A team with a password admits only devices that know it, whatever made them try to connect.
+        connectKey = BosunlinkMessaging_Lan.ConnectKeyFor(key);
+        if (messaging is BosunlinkMessaging_Lan lan) lan.connectionConfig.connectKey = connectKey;
     }
 
     public void DEBUG_StopBroadcasting() => StopBroadcasting();
@@ -326,10 +339,11 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
     public override void Server_OnClientDisconnected(ReceivedMessage netMsg)
     {
         base.Server_OnClientDisconnected(netMsg);
-        int count = NumPlayers();
-        Verbose("#Lan# Server_OnClientDisconnected (num players = " + count + ")");
-        int remaining = count - 1;
-        if (remaining >= minPlayers && discoveryServer != null)
+        // The tier no longer counts a player whose connection has gone, so this is the real count (and a
+        // connection without a slot, which leaves it unchanged, cannot make a full lobby beacon again).
+        int remaining = NumPlayers();
+        Verbose("#Lan# Server_OnClientDisconnected (num players = " + remaining + ")");
+        if (remaining >= minPlayers && remaining < maxPlayers && discoveryServer != null)
         {
             discoveryServer.numPlayers = remaining;
             discoveryServer.RestartBroadcast();

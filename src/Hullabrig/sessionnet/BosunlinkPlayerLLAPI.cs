@@ -22,6 +22,12 @@ public class BosunlinkPlayerLLAPI : Component
     public int playerIndex;
     public bool isLocalPlayer;
     public bool ready;
+    /// <summary>
+    /// Set on the host when this player's connection has gone. The object stays in its slot until the
+    /// host's own client applies the destroy message (a later network step), so that nobody else takes the
+    /// slot meanwhile, but it no longer counts as a lobby player.
+    /// </summary>
+    public bool hasLeft;
     public BosunlinkNetworkManagerBase? networkManager;
 
     // --- hooks ---
@@ -97,13 +103,23 @@ public class BosunlinkPlayerLLAPI : Component
         networkManager?.messaging?.SendMessageToServer(BosunlinkMsgType.SendReadyToServer, msg);
     }
 
+    /// <summary>The host's verdict on a ready request (its server handler): on the host, a flag set true may start the countdown.</summary>
     public void SetReady(bool readyState) => OnReadyChanged(readyState);
 
-    public void OnReadyChanged(bool readyState)
+    public void OnReadyChanged(bool readyState) => ApplyReady(readyState, mayStart: true);
+
+    /// <summary>
+    /// A ready flag as the host relayed it (52). On the host this is its own client's copy of a verdict its
+    /// server applied a network step earlier, so it never starts anything: arriving after a guest left, it
+    /// would start a cancelled countdown or an aborted game again.
+    /// </summary>
+    public void ApplyRelayedReady(bool readyState) => ApplyReady(readyState, mayStart: false);
+
+    void ApplyReady(bool readyState, bool mayStart)
     {
         ready = readyState;
         OnClientReady(ready);
-        if (networkManager != null && networkManager.IsHost() && ready) networkManager.CheckReadyToBegin();
+        if (mayStart && networkManager != null && networkManager.IsHost() && ready) networkManager.CheckReadyToBegin();
     }
 
     public bool IsReady() => ready;

@@ -5,7 +5,7 @@ namespace Hullabrig.SessionNet;
 /// <summary>
 /// One side's handlers by message id, and the one place where an arrived message is handed to its handler.
 /// A message from a peer may be cut short or forged, and a handler may trip over values it did not expect:
-/// either way the message is dropped with a log line and the receiver carries on.
+/// either way the message is dropped with a log line (repeats from one connection summarised) and the receiver carries on.
 /// </summary>
 public sealed class MessageHandlerTable
 {
@@ -33,11 +33,13 @@ public sealed class MessageHandlerTable
         }
         catch (NetworkReadException e)
         {
-            Log.Error($"#Bosunlink# Dropped {side} message {netMsg.msgType} from connection {netMsg.connectionId}: {e.Message}");
+            PeerLog.Error($"{side} connection {netMsg.connectionId}", "unreadable message " + netMsg.msgType,
+                $"#Bosunlink# Dropped {side} message {netMsg.msgType} from connection {netMsg.connectionId}: {e.Message}");
         }
         catch (Exception e)
         {
-            Log.Error($"#Bosunlink# {side} handler of message {netMsg.msgType} from connection {netMsg.connectionId} failed: {e.GetType().Name}: {e.Message}");
+            PeerLog.Error($"{side} connection {netMsg.connectionId}", "failed handler " + netMsg.msgType,
+                $"#Bosunlink# {side} handler of message {netMsg.msgType} from connection {netMsg.connectionId} failed: {e.GetType().Name}: {e.Message}");
         }
         return true;
     }

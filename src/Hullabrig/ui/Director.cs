@@ -43,6 +43,37 @@ public sealed class Director : Component
 
     protected internal override void OnApplicationQuit() => PersistentData.Save();
 
+    // --- starting a connection: the title screen's play, host and join ---
+
+    public void StartAutoConnecting() => Connect(front => front.AutoConnect());
+
+    public void StartHosting() => Connect(front => front.StartHosting());
+
+    public void StartJoining() => Connect(front => front.StartJoining());
+
+    /// <summary>
+    /// The team key is set anew before every start, from the local settings as they are now: a team that
+    /// switched its password off, or changed it, meets the right devices at its next search.
+    /// </summary>
+    static void Connect(Action<SessionNet.BosunlinkLLAPI> start)
+    {
+        var front = SessionNet.BosunlinkLLAPI.instance;
+        if (front == null)
+        {
+            Log.Warning("Director: no session-layer front object; not connecting");
+            return;
+        }
+        front.SetPrivateTeamKey(PrivateTeamKey());
+        start(front);
+    }
+
+    /// <summary>The local team password while the private-team mode or the internet connection uses it, else empty.</summary>
+    static string PrivateTeamKey()
+    {
+        var game = Game.instance;
+        return game != null && game.IsUsingTeamPassword() ? game.localPlayerInfo.gameSettings.teamPassword ?? "" : "";
+    }
+
     // --- the game's flow: the sessions and the level state machine call these ---
     // Until the screens exist, every sequence (team-up, intermission, hyperspace and game-over
     // transitions) ends as soon as it starts, as it does with the debug switches that skip them.

@@ -47,3 +47,29 @@ public class PanelConstructionTests
         Assert.Equal(46f, panel.label.GetComponent<LayoutElement>()!.preferredHeight);
     }
 }
+
+public class PanelSymbolLabelTests
+{
+    [Fact]
+    public void A_symbol_label_shows_the_symbol_as_an_inline_sprite_not_as_its_placeholder()
+    {
+        var world = new World("symbol label");
+        Panel panel;
+        using (world.Enter())
+        {
+            var library = ControlLibrary.Find() ?? ControlLibrary.Create(world);
+            WidgetTemplates.Register(world);
+            PanelTemplates.Register(world);
+            var specs = new PanelSpecs { controlType = ControlType.PushButton, size = new Vector2(2, 2), symbolIndex = 113, name = EmbeddedSymbol.SymbolPlaceholder(113), numStates = 2 };
+            panel = new PanelConstructor(library).ConstructPanel(specs, 0, 0f)!;
+        }
+        world.Step(1f / 60f);
+        var rich = panel.label!.GetComponent<RichText>()!;
+        Assert.DoesNotContain("{SYMBOL", rich.text);
+        Assert.Equal("Symbols_2", rich.spriteAsset?.name);
+        var sprites = rich.GetLayout().glyphs.Where(g => g.sprite != null).ToList();
+        var sprite = Assert.Single(sprites);
+        Assert.Equal("Symbols_2_5", sprite.sprite!.name);
+        Assert.True(sprite.width > 0 && sprite.height > 0);
+    }
+}

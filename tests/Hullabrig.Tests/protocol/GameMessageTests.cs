@@ -56,6 +56,47 @@ public class GameMessageLayoutTests
             Body(new AddInstructionMessage { instruction = i }));
     }
 
+    public static TheoryData<short> SettingsCarriers() => new() { HullabrigMsgType.SetPlayerInfo, HullabrigMsgType.SyncPlayerInfo, HullabrigMsgType.StartGame };
+
+    static MessageBase CarrierWithPassword(short id, string? password)
+    {
+        var info = GameMessageSamples.PlayerInfo();
+        info.gameSettings.teamPassword = password;
+        return id switch
+        {
+            HullabrigMsgType.SetPlayerInfo => new SetPlayerInfoMessage { slot = 3, peerId = "0a1b2c3d", info = info },
+            HullabrigMsgType.SyncPlayerInfo => new SyncPlayerInfoMessage { slot = 5, info = info },
+            _ => new StartGameMessage { gameSettings = info.gameSettings },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(SettingsCarriers))]
+    public void TheTeamPasswordNeverTravelsAndAnEmptyTextKeepsItsPlace(short id)
+    {
+        string sent = Body(CarrierWithPassword(id, "ABC123"));
+        Assert.DoesNotContain(Convert.ToHexString("ABC123"u8), sent);
+        Assert.Equal(Body(CarrierWithPassword(id, null)), sent);
+    }
+
+    [Fact]
+    public void APasswordThatAnOlderDeviceStillSendsIsDroppedAndTheRestOfTheSettingsIsRead()
+    {
+        var w = new NetworkWriter();
+        w.Write("en"); w.Write((int)GamePlayMode.PrivateTeam); w.Write((int)SymbolPack.Normal);
+        w.WritePackedInt32(2); w.WritePackedInt32(0);
+        w.Write("ABC123");
+        w.Write("lex-9"); w.Write("EVT"); w.Write("Crew"); w.Write((int)ConnectionMode.Wifi);
+        w.Write(1); w.Write(2);
+        var reader = new NetworkReader(w.ToArray());
+        var msg = new StartGameMessage();
+        msg.Deserialize(reader);
+
+        Assert.Equal(w.ToArray().Length, reader.Position);
+        Assert.Equal("", msg.gameSettings.teamPassword);
+        Assert.Equal(("lex-9", "EVT", "Crew", GamePlayMode.PrivateTeam), (msg.gameSettings.customLexiconId, msg.gameSettings.eventCode, msg.gameSettings.teamName, msg.gameSettings.playModeFlags));
+    }
+
     [Fact]
     public void APlayerRecordWithoutOutfitPiecesCarriesACountOfZeroAndArrivesWithAnEmptyArray()
     {

@@ -153,12 +153,23 @@ public class LanManagerNamespaceTests
             var game = new[] { dll, "--headless", "--profile", profile, "--lan-broadcast", broadcast, "--lan-autoconnect", "--verbose-net" };
             foreach (var a in ns != null ? new[] { "netns", "exec", ns, "dotnet" }.Concat(game) : game)
                 psi.ArgumentList.Add(a);
-            psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "hbl-prefs-" + profile);
+            psi.Environment["XDG_DATA_HOME"] = DataHome(profile);
             process = Process.Start(psi)!;
             process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
             process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+        }
+
+        public static string DataHome(string profile) => Path.Combine(Path.GetTempPath(), "hbl-prefs-" + profile);
+
+        /// <summary>A saved profile in the private-team mode with the given team password, as the options menu leaves it.</summary>
+        public static void SaveTeamPassword(string profile, string password)
+        {
+            var folder = Path.Combine(DataHome(profile), "Hullabrig");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "prefs-" + profile + ".json"),
+                "{\"ints\":{\"HullabrigKovra.desiredPlayModeFlags\":32},\"strings\":{\"HullabrigKovra.teamPassword\":\"" + password + "\"}}");
         }
 
         public string[] Lines() { lock (lines) return lines.ToArray(); }
@@ -230,6 +241,50 @@ public class LanManagerNamespaceTests
         }
     }
 
+    [NamespaceFact]
+    public void HeadlessGamesWithDifferentTeamPasswordsFormOneLobbyPerPassword()
+    {
+        string dll = DesktopDll();
+        var passwords = new[] { "gull1", "gull1", "tern2", "tern2" };
+        using var lan = new IsolatedLan(passwords.Length);
+        var devices = new List<Device>();
+        var profiles = passwords.Select((_, i) => lan.prefix + "t" + i).ToArray();
+        try
+        {
+            for (int i = 0; i < passwords.Length; i++)
+            {
+                Device.SaveTeamPassword(profiles[i], passwords[i]);
+                devices.Add(new Device(lan.devices[i], dll, lan.Broadcast, profiles[i]));
+            }
+
+            bool Paired() => devices.All(d => d.Lobby() is { players: 2 });
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && !Paired() && !devices.Any(d => d.process.HasExited)) Thread.Sleep(250);
+            // a while longer, in which a device of the other team would have been let in
+            Thread.Sleep(5000);
+
+            string Dump() => string.Join("\n---\n", devices.Select((d, i) => $"device {i + 1}:\n" + string.Join("\n", d.Lines().TakeLast(60))));
+            var final = devices.Select(d => d.Lobby()).ToArray();
+            Assert.True(final.All(l => l is { players: 2 }), "every device should be in a lobby of two:\n" + Dump());
+            foreach (var (a, b) in new[] { (0, 1), (2, 3) })
+            {
+                var (host, guest) = final[a]!.Value.hosting ? (a, b) : (b, a);
+                Assert.True(final[host]!.Value.hosting && !final[guest]!.Value.hosting, $"devices {a + 1} and {b + 1} should share one lobby:\n" + Dump());
+                Assert.Equal(lan.Address(host + 1), final[guest]!.Value.host);
+            }
+            foreach (var d in devices)
+            {
+                Assert.DoesNotContain(d.Lines(), l => Regex.IsMatch(l, @"LAN lobby: .* with [3-9] players"));
+                Assert.DoesNotContain(d.Lines(), l => l.Contains("gull1") || l.Contains("tern2"));
+            }
+        }
+        finally
+        {
+            foreach (var d in devices) d.Dispose();
+            foreach (var p in profiles) try { Directory.Delete(Device.DataHome(p), recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>
     /// Three copies on one machine, as the README says to run them: each on the loopback broadcast address.
     /// Then both guests go away for good; the host, left alone, cancels its lobby, and as its switch keeps it
@@ -277,6 +332,7 @@ public class LanManagerNamespaceTests
         finally
         {
             foreach (var d in devices) d.Dispose();
+            for (int i = 0; i < devices.Count; i++) try { Directory.Delete(Device.DataHome(tag + "p" + i), recursive: true); } catch (IOException) { }
         }
     }
 }

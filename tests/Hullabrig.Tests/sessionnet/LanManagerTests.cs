@@ -133,6 +133,40 @@ public class LanManagerTests
         finally { Shutdown(team); }
     }
 
+    [Theory]
+    [InlineData("crew of the Gull", "crew of the Gull", true)]
+    [InlineData("", "", true)]
+    [InlineData("crew of the Gull", "", false)]          // a device that does not know the password
+    [InlineData("crew of the Gull", "crew of the Gul", false)]
+    [InlineData("", "landlubbers", false)]
+    public void OnlyADeviceWithTheHostsTeamPasswordIsLetIntoItsLobby(string hostKey, string guestKey, bool admitted)
+    {
+        var team = Team(2);
+        var (host, guest) = (team[0], team[1]);
+        try
+        {
+            host.Do(() => host.manager.SetPrivateTeamKey(hostKey));
+            host.Do(host.manager.StartHosting);
+            Assert.True(Run(team, () => host.Hosting, 5f));
+
+            // straight at the host's address, past the beacons' key comparison
+            guest.Do(() => guest.manager.SetPrivateTeamKey(guestKey));
+            guest.Do(() => guest.manager.StartClient(host.address, host.manager.messagingPort));
+            const string refused = "whose connect key is not this lobby's";
+            if (admitted) Assert.True(Run(team, () => guest.Joined && host.Players == 2, 10f));
+            else
+            {
+                Assert.True(Run(team, () => host.log.Contains(refused, LogLevel.Warning), 10f));
+                Run(team, () => false, 1f);
+                Assert.False(guest.manager.IsConnected());
+                Assert.Equal(1, host.Players);
+            }
+            foreach (var d in team)
+                Assert.DoesNotContain(d.log.Entries, e => hostKey != "" && e.Message.Contains(hostKey) || guestKey != "" && e.Message.Contains(guestKey));
+        }
+        finally { Shutdown(team); }
+    }
+
     [Fact]
     public void WhenTheHostLeavesBeforeTheGameTheOthersStopAndASecondSearchElectsAgain()
     {

@@ -130,9 +130,21 @@ public sealed class Text : TextGraphic
 /// A sprite tag without a sheet name uses <see cref="spriteAsset"/>; one with a name uses that sheet when it
 /// is the default's name, else the sheet at "Sprites/" + name.
 /// </summary>
-public sealed class RichText : TextGraphic
+public sealed class RichText : TextGraphic, IRichTextSurface
 {
     public SpriteSheet? spriteAsset;
+    string spriteAssetPath = "";
+
+    // Components that only know resource paths (the symbol replacement) pick the default sheet by its path.
+    string IRichTextSurface.spriteAsset
+    {
+        get => spriteAsset == null ? "" : spriteAssetPath;
+        set
+        {
+            spriteAssetPath = value ?? "";
+            spriteAsset = spriteAssetPath.Length == 0 ? null : SpriteSheet.Load(world, spriteAssetPath);
+        }
+    }
 
     protected override object? ParseKey => spriteAsset;
 

@@ -1,0 +1,112 @@
+#!/usr/bin/env python3
+"""Synthesises the game's sounds as 16-bit mono WAV files.
+
+Every sound is a function of time drawn from a fixed random seed, so running the script again writes the
+same bytes. Add a sound by writing its function and naming it in SOUNDS; the file lands at
+<content>/Sounds/<name>.wav and the game loads it as "Sounds/<name>".
+
+Only the standard library is used: python3 tools/sounds/make_sounds.py [content folder]
+"""
+import math
+import os
+import random
+import struct
+import sys
+import wave
+
+RATE = 22050
+
+
+def render(seconds, voice):
+    """Samples of voice(t, rng) for the given length; rng is seeded per sound for repeatable noise."""
+    rng = random.Random(seconds * 1000 + len(voice.__name__))
+    n = int(seconds * RATE)
+    return [voice(i / RATE, rng) for i in range(n)]
+
+
+def lowpass(samples, cutoff_at):
+    """One-pole low-pass whose cutoff (Hz) may change over time: cutoff_at(t)."""
+    out, y = [], 0.0
+    for i, x in enumerate(samples):
+        a = 1.0 - math.exp(-2.0 * math.pi * cutoff_at(i / RATE) / RATE)
+        y += a * (x - y)
+        out.append(y)
+    return out
+
+
+def normalise(samples, peak=0.8):
+    top = max(abs(s) for s in samples) or 1.0
+    fade = int(0.004 * RATE)  # no click at the very end
+    return [s * peak / top * min(1.0, (len(samples) - i) / fade) for i, s in enumerate(samples)]
+
+
+def panel_thunk():
+    """A dangling panel knocked back into place: a low, damped knock with a short wooden click."""
+    def voice(t, rng):
+        f = 70 + 90 * math.exp(-t * 40)  # the pitch falls as the knock settles
+        body = math.sin(2 * math.pi * f * t) * math.exp(-t * 18)
+        click = rng.uniform(-1, 1) * math.exp(-t * 220)
+        return body + 0.35 * click
+    return lowpass(render(0.28, voice), lambda t: 2500)
+
+
+def panel_dangle():
+    """A panel coming loose: a metallic clank whose inharmonic ring wobbles as it swings."""
+    partials = [(310, 1.0, 6), (837, 0.6, 9), (1433, 0.35, 12), (2210, 0.2, 16)]
+
+    def voice(t, rng):
+        wobble = 1 + 0.012 * math.sin(2 * math.pi * 5.5 * t)
+        ring = sum(a * math.sin(2 * math.pi * f * wobble * t) * math.exp(-t * d) for f, a, d in partials)
+        hit = rng.uniform(-1, 1) * math.exp(-t * 120)
+        return ring + 0.6 * hit
+    return render(0.7, voice)
+
+
+def panel_shake():
+    """A panel rattling in its frame: bursts of filtered noise at a quick, uneven rate."""
+    def voice(t, rng):
+        rate = 22 + 6 * math.sin(2 * math.pi * 1.7 * t)
+        phase = (t * rate) % 1.0
+        envelope = math.exp(-phase * 9) * min(1.0, t * 30) * math.exp(-t * 2.2)
+        return rng.uniform(-1, 1) * envelope
+    return lowpass(render(0.6, voice), lambda t: 1800)
+
+
+def panel_intro():
+    """A panel sliding onto the board: a short swish of noise whose brightness rises and falls."""
+    length = 0.22
+
+    def voice(t, rng):
+        swell = math.sin(math.pi * t / length) ** 2
+        return rng.uniform(-1, 1) * swell
+    return lowpass(render(length, voice), lambda t: 400 + 3600 * math.sin(math.pi * min(t / length, 1.0)))
+
+
+SOUNDS = {
+    "PanelThunk": panel_thunk,
+    "PanelDangle": panel_dangle,
+    "PanelShake": panel_shake,
+    "PanelIntro": panel_intro,
+}
+
+
+def write_wav(path, samples):
+    with wave.open(path, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(RATE)
+        w.writeframes(b"".join(struct.pack("<h", max(-32767, min(32767, int(s * 32767)))) for s in samples))
+
+
+def main():
+    content = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(__file__), "..", "..", "content")
+    folder = os.path.join(content, "Sounds")
+    os.makedirs(folder, exist_ok=True)
+    for name, make in SOUNDS.items():
+        path = os.path.join(folder, name + ".wav")
+        write_wav(path, normalise(make()))
+        print("wrote", os.path.normpath(path))
+
+
+if __name__ == "__main__":
+    main()
