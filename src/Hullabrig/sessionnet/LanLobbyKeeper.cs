@@ -19,6 +19,9 @@ public sealed class LanLobbyKeeper : Component
     /// <summary>How long a lobby that could not be reached is not joined again.</summary>
     public const float UnreachableHostSkipSeconds = 30f;
 
+    /// <summary>How to search again: the way the first search was started; null asks the manager directly.</summary>
+    public Action? search;
+
     BosunlinkNetworkManager_Lan? manager;
     float idleSince = -1f;
 
@@ -42,6 +45,7 @@ public sealed class LanLobbyKeeper : Component
             m.unreachedHost = "";
         }
         Log.Info("LAN lobby: in no lobby; searching again");
-        m.AutoConnect();
+        if (search != null) search();
+        else m.AutoConnect();
     }
 }

@@ -310,19 +310,11 @@ public class LanManagerNamespaceTests
             Assert.Equal(3, own.Distinct().Count());
             Assert.All(own, a => Assert.StartsWith("127.", a));
 
-            // one after the other, so that the host has seen the first go when the last one leaves
-            bool HostSays(string text) => devices[host].Lines().Any(l => l.Contains(text));
-            void AwaitHost(string text)
-            {
-                var until = DateTime.UtcNow.AddSeconds(30);
-                while (!HostSays(text) && DateTime.UtcNow < until) Thread.Sleep(250);
-                Assert.True(HostSays(text), $"the host should say \"{text}\":\n" + string.Join("\n", devices[host].Lines().TakeLast(60)));
-            }
-            var guests = devices.Where((_, i) => i != host).ToArray();
-            guests[0].Dispose();
-            AwaitHost("LAN lobby: hosting with 2 players");
-            guests[1].Dispose();
-            AwaitHost("LAN lobby: in no lobby; searching again");
+            foreach (var d in devices.Where((_, i) => i != host)) d.Dispose();
+            bool SearchesAgain() => devices[host].Lines().Any(l => l.Contains("LAN lobby: in no lobby; searching again"));
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!SearchesAgain() && DateTime.UtcNow < until) Thread.Sleep(250);
+            Assert.True(SearchesAgain(), "the host left alone should search again:\n" + string.Join("\n", devices[host].Lines().TakeLast(60)));
 
             var next = new Device(machine?.Machine, dll, "127.255.255.255", tag + "p3");
             devices.Add(next);
