@@ -51,9 +51,7 @@ public class LanLobbyKeeperTests
         public ForgedBeacon(int port)
         {
             target = new IPEndPoint(IPAddress.Parse("127.255.255.255"), port);
-            var beacon = new BroadcastData { peerId = "00000000", isOpen = true, numPlayers = 1, serverScore = 1 }.ToString();
-            datagram = BitConverter.GetBytes(BroadcastData.BroadcastKey("BL")).Concat(BitConverter.GetBytes(1)).Concat(BitConverter.GetBytes(1))
-                .Concat(System.Text.Encoding.Unicode.GetBytes(beacon)).ToArray();
+            datagram = LanTestDevice.Beacon(new BroadcastData { peerId = "00000000", isOpen = true, numPlayers = 1, serverScore = 1 }.ToString());
         }
 
         public void SendIfDue()
