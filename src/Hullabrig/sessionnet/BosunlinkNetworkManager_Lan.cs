@@ -197,7 +197,7 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
         bool join = ShouldJoinServer(server);
         if (join && IsSkipped(server.ipAddress))
         {
-            Log.Info("#Lan# Not joining " + server.ipAddress + " again yet: it could not be reached");
+            Verbose("#Lan# Not joining " + server.ipAddress + " again yet: it could not be reached");
             join = false;
         }
         if (!join)
@@ -227,7 +227,13 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
         => BosunlinkLanElection.BestHostingCandidate(GetHostingCandidates(), minPlayers, peerId, verboseLogging ? Verbose : null);
 
     /// <summary>Leaves the lobby at <paramref name="address"/> out of every join for the next <paramref name="seconds"/>.</summary>
-    public void SkipHost(string address, float seconds) => skippedHosts[address] = Time.time + seconds;
+    public void SkipHost(string address, float seconds)
+    {
+        float now = Time.time;
+        foreach (var (a, until) in skippedHosts.ToArray())
+            if (until <= now) skippedHosts.Remove(a);
+        skippedHosts[address] = now + seconds;
+    }
 
     bool IsSkipped(string address)
     {
