@@ -29,6 +29,8 @@ public static class Program
         world.Prefs = prefs;
         if (prefs.NotSavedReason != null) NotSavedNotice.Show(world);
         if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
+        // Copies on one machine share its addresses: with beacons on loopback each takes one of its own.
+        using var ownAddress = LoopbackAddressClaim.TakeForLoopbackBeacons(world, Hullabrig.SessionNet.BosunlinkNetworkManager_Lan.MESSAGING_PORT);
 
         // Stopping the process (Ctrl+C, a service manager, the smoke test) takes the same road as closing the
         // window, so the game still hears that it quits and saves what it keeps.
