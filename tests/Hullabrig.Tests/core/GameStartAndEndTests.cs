@@ -44,6 +44,14 @@ public class GameStartAndEndTests
             team.devices[i].Session.OnStatsFinalizedEvent += (_, t) => list.Add(t);
         }
         var sent = new[] { Final(1, 2, 0), Final(0, 0, 4), Final(2, 5, 1) };
+        // The host's own running counts of the game are replaced by the sums, not added to them.
+        team.Host.Do(() =>
+        {
+            var ls = team.Host.Level;
+            ls.disasters.TriggerDisaster(DisasterType.Shake, 1, 1f, 1);
+            ls.disasters.StopDanglingPanel(1);
+            ls.TriggerControlFeedback(1, 1);
+        });
 
         foreach (int k in new[] { 2, 0 })
         {
