@@ -32,48 +32,66 @@ public class ControlAuthorityTests
         Assert.Contains(host.log.Entries, e => e.Message == "SetControlState: invalid global control id " + id);
     }
 
+    /// <summary>Each player sets its own controls an instruction asks for and, once its own instruction is carried out, presses its acknowledge button.</summary>
+    static int CarryOutAndAcknowledge(GameTeam team, GameDevice counted)
+    {
+        int presses = 0;
+        LevelDriver.ObeyInstructions(team);
+        foreach (var d in team.devices)
+            d.Do(() =>
+            {
+                var mine = d.Level.MyCurrentInstruction();
+                int ack = d.Me.acknowledgedControlId;
+                if (mine == null || mine.Finished() || mine.Type != InstructionType.SingleControl || d.Level.GetControlState(ack) != 0) return;
+                if (!d.Level.IsInstructionComplete(mine, true)) return;
+                d.Level.OnControlStateChanged(ack, 1, false);
+                if (d == counted) presses++;
+            });
+        return presses;
+    }
+
     [Fact]
-    public void InAnAcknowledgedGameTheHostPutsEveryAcknowledgeButtonBackButAGuestMayNotPressAnothers()
+    public void InAWholeAcknowledgedGameTheHostPutsEveryAcknowledgeButtonBackButAGuestMayNotPressAnothers()
     {
         var team = AcknowledgedTeam();
-        LevelDriver.StartGame(team);
         var (host, guest) = (team.Host, team.devices[1]);
-        int hostAck = host.Me.acknowledgedControlId, guestAck = guest.Me.acknowledgedControlId;
-
-        guest.Do(() => guest.Me.CmdSetControlState(hostAck, 1));
-        team.Settle();
-        Assert.Equal(0, host.Level.GetControlState(hostAck));
-        Assert.Contains(host.log.Entries, e => e.Message.Contains("may not set control " + hostAck));
-
-        // Both players carry out their instructions and then press their own acknowledge button; the
-        // host judges and puts the button back, the guest's included.
-        var successes = new List<int>();
-        var failures = new List<int>();
-        host.Level.OnSuccessEvent += (i, _) => successes.Add(i.Owner);
-        host.Level.OnFailureEvent += (i, _) => failures.Add(i.Owner);
-        int guestPresses = 0;
-        Assert.True(team.RunUntil(() =>
+        var outcomes = new List<string>();
+        TeamStatValues? final = null;
+        guest.Session.OnStatsFinalizedEvent += (_, t) => final = t;
+        guest.Session.OnStartLevelSessionEvent += ls =>
         {
-            LevelDriver.ObeyInstructions(team);
-            foreach (var d in team.devices)
-                d.Do(() =>
-                {
-                    var mine = d.Level.MyCurrentInstruction();
-                    int ack = d.Me.acknowledgedControlId;
-                    if (mine == null || mine.Finished() || mine.Type != InstructionType.SingleControl || d.Level.GetControlState(ack) != 0) return;
-                    if (!d.Level.IsInstructionComplete(mine, true)) return;
-                    d.Level.OnControlStateChanged(ack, 1, false);
-                    if (d == guest) guestPresses++;
-                });
-            LevelDriver.PlayFrame(team);
-            return LevelDriver.Pending(host, LevelSession.WIN_LEVEL_TRIGGER) || LevelDriver.Pending(host, LevelSession.LOSE_LEVEL_TRIGGER);
-        }, 60 * 60 * 3));
-        team.Settle();
+            ls.OnSuccessEvent += (i, _) => outcomes.Add("success " + ls.level.levelNumber + " by " + i.Owner);
+            ls.OnFailureEvent += (i, _) => outcomes.Add("failure " + ls.level.levelNumber);
+            ls.OnWinLevelEvent += l => outcomes.Add("won " + l.levelNumber);
+            ls.OnLoseLevelEvent += l => outcomes.Add("lost " + l.levelNumber);
+        };
+        foreach (var d in team.devices) d.Do(() => d.Me.CmdSetReady(true));
 
-        Assert.True(LevelDriver.Pending(guest, LevelSession.WIN_LEVEL_TRIGGER));
-        Assert.Contains(1, successes);
+        // The team carries out and acknowledges every instruction of the first level, then does nothing.
+        bool tried = false;
+        int guestPresses = 0;
+        bool over = team.RunUntil(() =>
+        {
+            var ls = host.listener.levelSession;
+            bool playing = team.devices.All(d => d.Session.stateMachine!.CurrentStateName == "Playing");
+            if (ls != null && ls.level.levelNumber == 1 && playing)
+            {
+                if (!tried)
+                {
+                    tried = true;
+                    guest.Do(() => guest.Me.CmdSetControlState(host.Me.acknowledgedControlId, 1));
+                }
+                guestPresses += CarryOutAndAcknowledge(team, guest);
+            }
+            return guest.Session.stateMachine!.CurrentStateName == "GameOver" && final != null;
+        }, 60 * 60 * 6);
+
+        Assert.True(over, string.Join(", ", outcomes));
+        Assert.Contains(host.log.Entries, e => e.Message.Contains("may not set control " + host.Me.acknowledgedControlId));
+        Assert.Equal(new[] { "won 1", "lost 2" }, outcomes.Where(o => o.StartsWith("won") || o.StartsWith("lost")));
+        Assert.DoesNotContain("failure 1", outcomes);
+        Assert.Contains("success 1 by 1", outcomes);
         Assert.True(guestPresses >= 2);
-        Assert.Empty(failures);
-        Assert.Equal((0, 0), (guest.Level.GetControlState(hostAck), guest.Level.GetControlState(guestAck)));
+        Assert.Equal(1, final!.levelReached - 1);
     }
 }
