@@ -92,6 +92,6 @@ public class ControlAuthorityTests
         Assert.DoesNotContain("failure 1", outcomes);
         Assert.Contains("success 1 by 1", outcomes);
         Assert.True(guestPresses >= 2);
-        Assert.Equal(1, final!.levelReached - 1);
+        Assert.Equal(2, final!.levelReached);
     }
 }
