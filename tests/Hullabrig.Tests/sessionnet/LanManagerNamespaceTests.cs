@@ -20,10 +20,15 @@ public sealed class NamespaceFactAttribute : FactAttribute
 /// <summary>
 /// Three network namespaces, each with one end of a veth pair, the other ends on a bridge that lives in a
 /// fourth namespace of its own: a subnet that reaches nothing but itself. Everything is made inside the
-/// namespaces, nothing in the host's own network, and all of it is removed on dispose.
+/// namespaces, nothing in the host's own network, and all of it is removed on dispose or when the test
+/// process ends. A run that was killed outright cannot tidy up: its names carry its process id, so the next
+/// run removes them, with the games still running inside, once that process is gone.
 /// </summary>
 public sealed class IsolatedLan : IDisposable
 {
+    const string NamePrefix = "hbn";
+    public static string PrefsFolder(string profile) => Path.Combine(Path.GetTempPath(), "hbl-prefs-" + profile);
+
     public readonly string prefix;
     public readonly string subnet;
     public readonly List<string> devices = new();
@@ -31,9 +36,11 @@ public sealed class IsolatedLan : IDisposable
 
     public IsolatedLan(int count)
     {
-        prefix = "hbl" + Environment.ProcessId % 10000 + "x" + Random.Shared.Next(1000, 9999);
+        RemoveLeftovers();
+        prefix = NamePrefix + Environment.ProcessId + "x" + Random.Shared.Next(1000, 9999);
         subnet = "10.251." + Random.Shared.Next(1, 250);
         bridgeNs = prefix + "br";
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         try
         {
             Ip($"netns add {bridgeNs}");
@@ -68,9 +75,49 @@ public sealed class IsolatedLan : IDisposable
 
     public void Dispose()
     {
-        foreach (var ns in devices) Run("ip", $"netns del {ns}", out _);
-        Run("ip", $"netns del {bridgeNs}", out _);
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        foreach (var ns in devices) Remove(ns);
+        Remove(bridgeNs);
         devices.Clear();
+        RemovePrefs(prefix);
+    }
+
+    void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
+    /// <summary>What runs killed before their dispose left behind: namespaces, the games in them, their preferences.</summary>
+    static void RemoveLeftovers()
+    {
+        if (Run("ip", "netns list", out var list) != 0) return;
+        var owners = new HashSet<string>();
+        foreach (var line in list.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = line.Split(' ')[0];
+            var m = Regex.Match(name, "^" + NamePrefix + @"(\d+)x\d+");
+            if (!m.Success || Directory.Exists("/proc/" + m.Groups[1].Value)) continue;
+            Remove(name);
+            owners.Add(m.Value);
+        }
+        foreach (var owner in owners) RemovePrefs(owner);
+    }
+
+    /// <summary>Ends every process still inside the namespace (the games it ran), then deletes it.</summary>
+    static void Remove(string ns)
+    {
+        if (Run("ip", $"netns pids {ns}", out var pids) == 0)
+            foreach (var id in pids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(id, out int pid)) continue;
+                try { using var p = Process.GetProcessById(pid); p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            }
+        Run("ip", $"netns del {ns}", out _);
+    }
+
+    static void RemovePrefs(string prefix)
+    {
+        var tmp = new DirectoryInfo(Path.GetTempPath());
+        foreach (var dir in tmp.EnumerateDirectories("hbl-prefs-" + prefix + "p*"))
+            try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     static void Ip(string args)
@@ -153,7 +200,7 @@ public class LanManagerNamespaceTests
             var game = new[] { dll, "--headless", "--profile", profile, "--lan-broadcast", broadcast, "--lan-autoconnect", "--verbose-net" };
             foreach (var a in ns != null ? new[] { "netns", "exec", ns, "dotnet" }.Concat(game) : game)
                 psi.ArgumentList.Add(a);
-            psi.Environment["XDG_DATA_HOME"] = DataHome(profile);
+            psi.Environment["XDG_DATA_HOME"] = IsolatedLan.PrefsFolder(profile);
             process = Process.Start(psi)!;
             process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
             process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
@@ -161,7 +208,7 @@ public class LanManagerNamespaceTests
             process.BeginErrorReadLine();
         }
 
-        public static string DataHome(string profile) => Path.Combine(Path.GetTempPath(), "hbl-prefs-" + profile);
+        public static string DataHome(string profile) => IsolatedLan.PrefsFolder(profile);
 
         /// <summary>A saved profile in the private-team mode with the given team password, as the options menu leaves it.</summary>
         public static void SaveTeamPassword(string profile, string password)
