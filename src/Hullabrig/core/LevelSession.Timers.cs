@@ -212,14 +212,17 @@ public sealed partial class LevelSession
         {
             var inst = activeInstructions[k];
             if (inst.Finished()) continue;
-            if (acknowledged && inst.RequiresAcknowledgement)
+            // Only the host applies an acknowledgement. Elsewhere the reader's next instruction can arrive
+            // before the host's reset of the button does, and the press that ended the last instruction would
+            // end that one too on this device, while the host still waits for it.
+            if (host && acknowledged && inst.RequiresAcknowledgement)
             {
                 int ackId = gameSession?.PlayerWithIndex(inst.Owner)?.acknowledgedControlId ?? 0;
                 if (ackId > 0 && GetControlState(ackId) != 0)
                 {
                     inst.Acknowledged = true;
                     inst.RemainingTime = 0f;
-                    if (host) OnControlStateChanged(ackId, 0, true);
+                    OnControlStateChanged(ackId, 0, true);
                 }
             }
             if (IsInstructionComplete(inst, false)) pendingSuccesses.Add(inst);

@@ -12,11 +12,12 @@ namespace Hullabrig.Online;
 /// The client of the online membership club: log-in by member id, downloads of the member's lexicons and
 /// characters (and of shared lexicons by keyword), and the two caches of everything the device holds,
 /// kept in insertion order in the preference store. Every request is one GET with JSON in reply; a reply
-/// of the wrong shape is a failed request.
+/// of the wrong shape is a failed request. Objects that peers hand over are cached too, but never in place
+/// of one that came from the club or belongs to the logged-in member: a peer could otherwise swap a
+/// teacher's lexicon for its own.
 /// </summary>
 public sealed class HelmwardClub : Component, IGoogleSheetReceiver
 {
-    public const int CHUNK_SIZE = 16000;
     const string KeyMemberId = "loggedInMemberId";
     const string KeyMember = "loggedInMember";
     const string KeyLexicons = "cachedLexicons";
@@ -39,8 +40,8 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
     public uint loggedInMemberId;
     public ClubMember? loggedInMember;
 
-    public readonly OrderedDictionary<string, Lexicon> cachedLexicons = new(StringComparer.Ordinal);
-    public readonly OrderedDictionary<string, CustomCharacter> cachedCharacters = new(StringComparer.Ordinal);
+    public readonly ClubCache<Lexicon> cachedLexicons = new("lexicon", l => l._id, l => l.owner, l => l.name);
+    public readonly ClubCache<CustomCharacter> cachedCharacters = new("custom character", c => c._id, c => c.owner, c => c.name);
 
     /// <summary>
     /// Shows an alert with one button (description, button label). The dialog manager takes this over; until
@@ -70,11 +71,12 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
             if (!string.IsNullOrEmpty(text) && JsonShape.IsObject(text)) loggedInMember = Json.FromJson<ClubMember>(text);
             if (loggedInMember == null) Log.Warning("Club: the stored record of member " + loggedInMemberId + " cannot be read");
         }
-        LoadCache(KeyLexicons, cachedLexicons, l => l._id, l => l.PostProcess());
-        LoadCache<CustomCharacter>(KeyCharacters, cachedCharacters, c => c._id, null);
+        LoadCache(KeyLexicons, cachedLexicons, l => l.PostProcess());
+        LoadCache(KeyCharacters, cachedCharacters, null);
     }
 
-    static void LoadCache<T>(string key, OrderedDictionary<string, T> cache, Func<T, string> id, Action<T>? postProcess) where T : class
+    // What the device kept counts as the club's: a peer's copy never replaces it.
+    void LoadCache<T>(string key, ClubCache<T> cache, Action<T>? postProcess) where T : class
     {
         cache.Clear();
         var text = PersistentData.GetString(key, null);
@@ -84,7 +86,7 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
         {
             if (kv.Value == null || string.IsNullOrEmpty(kv.Key)) continue;
             postProcess?.Invoke(kv.Value);
-            cache[kv.Key] = kv.Value;
+            cache.Add(kv.Key, kv.Value, fromPeer: false, loggedInMemberId);
         }
     }
 
@@ -98,7 +100,7 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
         PersistentData.Save();
     }
 
-    static string CacheJson<T>(OrderedDictionary<string, T> cache)
+    static string CacheJson<T>(ClubCache<T> cache) where T : class
         => Json.ToJson(new JsonExtensions.DictionaryWrapper<string, T> { keys = cache.Keys.ToArray(), values = cache.Values.ToArray() });
 
     // ---------------------------------------------------------------- log-in
@@ -188,33 +190,22 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
             Lexicon.FromJson, AddLexicon, l => callback(keyword, l)));
     }
 
-    public void DownloadLexiconById(string lexiconId, Action<Lexicon?> callback)
+    public void DownloadLexiconById(string? lexiconId, Action<Lexicon?> callback)
     {
         if (!CheckId(lexiconId, "lexicon")) { callback(null); return; }
-        StartRoutine(DownloadOne(Get("{0}/lexicons/{1}", ClubPath.Segment(lexiconId)), "Error downloading lexicon: ", true,
+        StartRoutine(DownloadOne(Get("{0}/lexicons/{1}", ClubPath.Segment(lexiconId!)), "Error downloading lexicon: ", true,
             Lexicon.FromJson, AddLexicon, callback));
     }
 
     public void DownloadCustomCharacters(uint memberId, Action<CustomCharacter[]?> callback)
         => StartRoutine(DownloadList(Get("{0}/characters/list/{1}", memberId.ToString(CultureInfo.InvariantCulture)),
-            "Error downloading character: ", true, ReadCharacter, c => { c.owner = memberId; AddCustomCharacter(c); }, callback));
+            "Error downloading character: ", true, CustomCharacter.FromJson, c => { c.owner = memberId; AddCustomCharacter(c); }, callback));
 
-    public void DownloadCharacterById(string characterId, Action<CustomCharacter?> callback)
+    public void DownloadCharacterById(string? characterId, Action<CustomCharacter?> callback)
     {
         if (!CheckId(characterId, "character")) { callback(null); return; }
-        StartRoutine(DownloadOne(Get("{0}/character/{1}", ClubPath.Segment(characterId)), "Error downloading character: ", true,
-            ReadCharacter, AddCustomCharacter, callback));
-    }
-
-    static CustomCharacter? ReadCharacter(string text)
-    {
-        var c = Json.FromJson<CustomCharacter>(text);
-        if (c == null) return null;
-        c._id ??= "";
-        c.name ??= "";
-        c.image1 ??= "";
-        c.image2 ??= "";
-        return c;
+        StartRoutine(DownloadOne(Get("{0}/character/{1}", ClubPath.Segment(characterId!)), "Error downloading character: ", true,
+            CustomCharacter.FromJson, AddCustomCharacter, callback));
     }
 
     static bool CheckId(string? id, string what)
@@ -289,57 +280,33 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
 
     // ---------------------------------------------------------------- caches
 
-    /// <summary>Keeps a lexicon under its id; one cached before under the same id is replaced in its place.</summary>
-    public void AddLexicon(Lexicon lexicon)
-    {
-        if (lexicon == null || string.IsNullOrEmpty(lexicon._id))
-        {
-            Log.Warning("A lexicon without an id cannot be cached");
-            return;
-        }
-        cachedLexicons[lexicon._id] = lexicon;
-    }
+    /// <summary>Keeps a lexicon from the club (or built in) under its id; one cached before under the same id is replaced in its place.</summary>
+    public void AddLexicon(Lexicon lexicon) => cachedLexicons.Add(lexicon, fromPeer: false, loggedInMemberId);
 
-    public void AddCustomCharacter(CustomCharacter character)
-    {
-        if (character == null || string.IsNullOrEmpty(character._id))
-        {
-            Log.Warning("A character without an id cannot be cached");
-            return;
-        }
-        cachedCharacters[character._id] = character;
-    }
+    /// <summary>Keeps a lexicon a peer handed over; false (logged) when it would replace the club's or the member's own.</summary>
+    public bool AddLexiconFromPeer(Lexicon lexicon) => cachedLexicons.Add(lexicon, fromPeer: true, loggedInMemberId);
+
+    public void AddCustomCharacter(CustomCharacter character) => cachedCharacters.Add(character, fromPeer: false, loggedInMemberId);
+
+    public bool AddCustomCharacterFromPeer(CustomCharacter character) => cachedCharacters.Add(character, fromPeer: true, loggedInMemberId);
 
     public Lexicon[] MyLexicons() => cachedLexicons.Values.Where(l => l.owner == loggedInMemberId).ToArray();
     public Lexicon[] SharedLexicons() => cachedLexicons.Values.Where(l => l.shared).ToArray();
     public CustomCharacter[] MyCharacters() => cachedCharacters.Values.Where(c => c.owner == loggedInMemberId).ToArray();
 
     /// <summary>The cached lexicon with that id; none for an absent, empty or unknown id.</summary>
-    public static Lexicon? LexiconWithId(string? id)
-    {
-        var club = instance;
-        if (club == null || string.IsNullOrEmpty(id)) return null;
-        return club.cachedLexicons.TryGetValue(id, out var l) ? l : null;
-    }
+    public static Lexicon? LexiconWithId(string? id) => instance?.cachedLexicons.Get(id);
 
-    public static CustomCharacter? CustomCharacterWithId(string? id)
-    {
-        var club = instance;
-        if (club == null || string.IsNullOrEmpty(id)) return null;
-        return club.cachedCharacters.TryGetValue(id, out var c) ? c : null;
-    }
+    public static CustomCharacter? CustomCharacterWithId(string? id) => instance?.cachedCharacters.Get(id);
 
-    public static DataChunk[]? ChunksOfLexiconWithId(string? id)
-    {
-        var lexicon = LexiconWithId(id);
-        return lexicon == null ? null : DataUtils.SplitObjectIntoChunks(lexicon, CHUNK_SIZE, true);
-    }
+    internal (int lexicons, int characters) CachedCounts => (cachedLexicons.Count, cachedCharacters.Count);
 
-    public static DataChunk[]? ChunksOfCustomCharacterWithId(string? id)
-    {
-        var character = CustomCharacterWithId(id);
-        return character == null ? null : DataUtils.SplitObjectIntoChunks(character, CHUNK_SIZE, true);
-    }
+    /// <summary>The cached lexicon cut for a peer: compressed chunks of at most 16000 bytes; none when it is not cached.</summary>
+    public static List<DataChunk>? ChunksOfLexiconWithId(string? id) =>
+        LexiconWithId(id) is { } l ? DataUtils.SplitObjectIntoChunks(l, DataUtils.MAX_CHUNK_SIZE, true) : null;
+
+    public static List<DataChunk>? ChunksOfCustomCharacterWithId(string? id) =>
+        CustomCharacterWithId(id) is { } c ? DataUtils.SplitObjectIntoChunks(c, DataUtils.MAX_CHUNK_SIZE, true) : null;
 
     // ---------------------------------------------------------------- connectivity
 
@@ -401,4 +368,74 @@ public sealed class HelmwardClub : Component, IGoogleSheetReceiver
                 break;
         }
     }
+}
+
+/// <summary>
+/// Objects keyed by id in the order they first came, each remembering whether a peer handed it over. A
+/// replaced entry keeps its place.
+/// </summary>
+public sealed class ClubCache<T> : IReadOnlyDictionary<string, T> where T : class
+{
+    readonly OrderedDictionary<string, (T value, bool fromPeer)> entries = new(StringComparer.Ordinal);
+    readonly string what;
+    readonly Func<T, string?> idOf;
+    readonly Func<T, uint> ownerOf;
+    readonly Func<T, string?> nameOf;
+
+    internal ClubCache(string what, Func<T, string?> idOf, Func<T, uint> ownerOf, Func<T, string?> nameOf)
+    {
+        this.what = what;
+        this.idOf = idOf;
+        this.ownerOf = ownerOf;
+        this.nameOf = nameOf;
+    }
+
+    public int Count => entries.Count;
+    public IEnumerable<string> Keys => entries.Keys;
+    public IEnumerable<T> Values => entries.Values.Select(e => e.value);
+    public T this[string id] => entries[id].value;
+    public bool ContainsKey(string id) => entries.ContainsKey(id);
+
+    public bool TryGetValue(string id, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T value)
+    {
+        var found = entries.TryGetValue(id, out var e);
+        value = found ? e.value : null;
+        return found;
+    }
+
+    public T? Get(string? id) => !string.IsNullOrEmpty(id) && entries.TryGetValue(id, out var e) ? e.value : null;
+
+    public bool CameFromPeer(string id) => entries.TryGetValue(id, out var e) && e.fromPeer;
+
+    public bool Remove(string id) => entries.Remove(id);
+
+    public void Clear() => entries.Clear();
+
+    /// <summary>Keeps the object under its own id; false (logged) when it has none or a peer's copy is refused.</summary>
+    public bool Add(T? value, bool fromPeer, uint loggedInMemberId) => Add(value == null ? null : idOf(value), value, fromPeer, loggedInMemberId);
+
+    internal bool Add(string? id, T? value, bool fromPeer, uint loggedInMemberId)
+    {
+        if (value == null || string.IsNullOrEmpty(id))
+        {
+            Log.Warning("A " + what + " without an id cannot be cached");
+            return false;
+        }
+        if (fromPeer && entries.TryGetValue(id, out var cached)
+            && (!cached.fromPeer || (loggedInMemberId != 0 && ownerOf(cached.value) == loggedInMemberId)))
+        {
+            Log.Warning("Received " + what + " '" + nameOf(value) + "' (" + id + ") not cached: the cached one of that id came from "
+                        + (cached.fromPeer ? "the logged-in member" : "the club") + " and is kept");
+            return false;
+        }
+        entries[id] = (value, fromPeer);
+        return true;
+    }
+
+    public IEnumerator<KeyValuePair<string, T>> GetEnumerator()
+    {
+        foreach (var kv in entries) yield return new KeyValuePair<string, T>(kv.Key, kv.Value.value);
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

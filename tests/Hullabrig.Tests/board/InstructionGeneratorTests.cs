@@ -133,6 +133,23 @@ public class InstructionGeneratorTests
         Assert.Equal(0, Run(gen, LevelWith(wormholes: 0f), SpecialEvent.WormholeNest, 500).Count(i => i.Type == InstructionType.Wormhole));
     }
 
+    [Theory]
+    // wormhole frequency of the level, special event, wormholes expected in 4000 first instructions
+    [InlineData(40f, SpecialEvent.NONE, 1600)]
+    [InlineData(15f, SpecialEvent.NONE, 600)]
+    [InlineData(1f, SpecialEvent.WormholeNest, 600)]    // the nest's own chance, 0.15
+    [InlineData(90f, SpecialEvent.WormholeNest, 600)]
+    public void WormholeChanceComesFromTheLevelOrTheWormholeNest(float wormholes, SpecialEvent ev, int expected)
+    {
+        var f = new BoardWorld(6);
+        using var _ = f.Enter();
+        var (gen, _) = Hand(f, 2, Panel(1, 0, ControlType.Dial, 8), Panel(2, 1, ControlType.Dial, 8));
+        int n = 0;
+        for (int i = 0; i < 4000; i++)
+            if (gen.GenerateInstructionForPlayer(0, LevelWith(wormholes: wormholes), ev, null, null, Zeros(2)).Type == InstructionType.Wormhole) n++;
+        Assert.InRange(n, expected - 100, expected + 100);
+    }
+
     [Fact]
     public void MotionInstructionsNeverRepeatBackToBackButMayAlternate()
     {

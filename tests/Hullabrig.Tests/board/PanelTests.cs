@@ -120,7 +120,11 @@ public class PanelTests
     [InlineData(-2.9f, true)]
     [InlineData(3.0f, false)]
     [InlineData(-3.0f, false)]
-    public void A_dangling_panel_released_within_three_degrees_of_upright_is_fixed(float tilt, bool fixes)
+    [InlineData(358f, true)]             // a whole turn less two degrees
+    [InlineData(-10f, true, 10f)]        // upright on a board turned the other way
+    [InlineData(0f, false, 10f)]         // upright on its board, but the board is turned
+    [InlineData(181f, true, 180f)]
+    public void A_dangling_panel_released_within_three_degrees_of_upright_is_fixed(float tilt, bool fixes, float boardTilt = 0f)
     {
         var (s, log, p) = One();
         Physics2D.Of(s.world).gravity = Vector2.Zero;   // held still at the tilt
@@ -133,6 +137,7 @@ public class PanelTests
             float r = tilt * MathF.PI / 180f;
             var turned = new Vector2(hinge.anchor.X * MathF.Cos(r) - hinge.anchor.Y * MathF.Sin(r), hinge.anchor.X * MathF.Sin(r) + hinge.anchor.Y * MathF.Cos(r));
             p.GetComponent<Rigidbody2D>()!.SetPose(hinge.connectedAnchor - turned, tilt);
+            p.rectTransform!.parent!.rotation = boardTilt;
         }
         var at = RectTransformPoint(p, new Vector2(300, 60));
         s.input.Press(at);

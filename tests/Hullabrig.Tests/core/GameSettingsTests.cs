@@ -67,6 +67,13 @@ public class GameSettingsTests
         Assert.Equal(ConnectionMode.Wifi, c.connectionMode);
     }
 
+    [Theory]
+    [InlineData(new[] { SymbolPack.Normal, SymbolPack.Normal }, SymbolPack.Normal)]
+    [InlineData(new[] { SymbolPack.Normal | SymbolPack.Upgrade, SymbolPack.Upgrade }, SymbolPack.Normal | SymbolPack.Upgrade)]
+    [InlineData(new[] { SymbolPack.Special, (SymbolPack)0, SymbolPack.Normal | SymbolPack.Special }, SymbolPack.Normal | SymbolPack.Special)]
+    public void TheTeamsSymbolPacksAreEveryPackAnyPlayerHas(SymbolPack[] packs, SymbolPack team)
+        => Assert.Equal(team, GameSettings.Combine(packs.Select(p => S(packs: p)).ToArray(), new GameSettings()).symbolPacks);
+
     [Fact]
     public void ALonePlayerPlaysWithTheLocalObjectAndNoPlayersGiveDefaults()
     {

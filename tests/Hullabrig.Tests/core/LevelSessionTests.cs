@@ -329,6 +329,8 @@ public class LevelSessionRuleTests
     [Theory]
     // s, f, threat level, normalised progress, won, lost (W = 10, L = 5)
     [InlineData(10, 0, 0, 1f, true, false)]
+    [InlineData(10, 1, 0, 14f / 15f, false, false)]
+    [InlineData(11, 1, 0, 1f, true, false)]
     [InlineData(9, 0, 0, 14f / 15f, false, false)]
     [InlineData(0, 5, 0, 0f, false, true)]
     [InlineData(0, 4, 0, 1f / 15f, false, false)]
@@ -399,6 +401,18 @@ public class LevelSessionRuleTests
 
         ls.isFirstLevel = true;
         Assert.Equal(SpecialEvent.Intro, ls.PickSpecialEventForLevel(level));
+    }
+
+    [Theory]
+    [InlineData(25f)]
+    [InlineData(70f)]
+    public void ALevelGetsASpecialEventAsOftenAsItsEventFrequencySays(float percent)
+    {
+        var (world, ls, _) = Bare(new Level { eventFrequency = percent });
+        using var _ = world.Enter();
+        int events = 0;
+        for (int i = 0; i < 4000; i++) if (ls.PickSpecialEventForLevel(ls.level) != SpecialEvent.NONE) events++;
+        Assert.InRange(events, 40f * percent - 150f, 40f * percent + 150f);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Net;
 using Hullabrig.Board;
 using Hullabrig.Online;
 using Hullabrig.Platform;
+using Hullabrig.Protocol;
 using Hullabrig.Visuals;
 
 namespace Hullabrig.Tests.Online;
@@ -204,6 +205,48 @@ public sealed class ClubClientTests : IDisposable
     }
 
     [Fact]
+    public void AClubDownloadReplacesAPeersCopyAndARestoredCacheIsTheClubs()
+    {
+        var d = new ClubDevice(service);
+        var fromPeer = new Lexicon { _id = "lx-bo-sea", name = "Handed over" };
+        using (d.Enter())
+        {
+            Assert.True(d.club.AddLexiconFromPeer(fromPeer));
+            Assert.True(d.club.AddLexiconFromPeer(new Lexicon { _id = "lx-peer-only", name = "Peer's" }));
+        }
+        var downloaded = d.Await<Lexicon>((c, cb) => c.DownloadLexiconById("lx-bo-sea", cb))!;
+        Assert.Same(downloaded, d.club.cachedLexicons["lx-bo-sea"]);
+        Assert.False(d.club.cachedLexicons.CameFromPeer("lx-bo-sea"));
+        using (d.Enter()) Assert.False(d.club.AddLexiconFromPeer(new Lexicon { _id = "lx-bo-sea", name = "Forged" }));
+        Assert.Same(downloaded, d.club.cachedLexicons["lx-bo-sea"]);
+        Assert.True(d.Logged("'Forged' (lx-bo-sea) not cached: the cached one of that id came from the club"));
+        Assert.Equal(new[] { "lx-bo-sea", "lx-peer-only" }, d.club.cachedLexicons.Keys);
+        using (d.Enter()) d.club.Save();
+
+        var again = new ClubDevice(service, d.prefs);
+        using (again.Enter()) Assert.False(again.club.AddLexiconFromPeer(new Lexicon { _id = "lx-peer-only", name = "Newer" }));
+        Assert.Equal("Peer's", again.club.cachedLexicons["lx-peer-only"].name);
+    }
+
+    [Fact]
+    public void AHostsDownloadMessagesFetchFromTheClub()
+    {
+        var d = new ClubDevice(service);
+        HullabrigNetworkListener listener;
+        using (d.Enter()) listener = d.clubObject.AddComponent<HullabrigNetworkListener>();
+        using (d.Enter()) listener.Client_RpcTriggerCustomLexiconDownload(new TriggerCustomLexiconDownloadMessage { lexiconId = "lx-bo-sea" });
+        Assert.True(d.RunUntil(() => d.Logged("Lexicon download finished.")));
+        Assert.Equal("/lexicons/lx-bo-sea", d.handler.paths[^1]);
+        Assert.Equal("Sea and sky", d.club.cachedLexicons["lx-bo-sea"].name);
+        Assert.False(d.club.cachedLexicons.CameFromPeer("lx-bo-sea"));
+
+        using (d.Enter()) listener.Client_RpcTriggerCustomCharacterDownload(new TriggerCustomCharacterDownloadMessage { playerSlot = 3, characterId = "ch-bo-pilot" });
+        Assert.True(d.RunUntil(() => d.club.cachedCharacters.ContainsKey("ch-bo-pilot")));
+        Assert.Equal("/character/ch-bo-pilot", d.handler.paths[^1]);
+        Assert.True(d.RunUntil(() => d.Logged("No player in slot 3")));
+    }
+
+    [Fact]
     public void UnreadableStoredTextsCountAsAbsentAtStart()
     {
         var prefs = new MemoryPreferenceStore();
@@ -299,7 +342,7 @@ public sealed class ClubClientTests : IDisposable
         Assert.Null(HelmwardClub.LexiconWithId(null));
         var chunks = HelmwardClub.ChunksOfLexiconWithId("lx-ada-crew")!;
         Assert.NotEmpty(chunks);
-        Assert.All(chunks, c => Assert.InRange(c.bytes.Length, 1, HelmwardClub.CHUNK_SIZE));
+        Assert.All(chunks, c => Assert.InRange(c.bytes.Length, 1, DataUtils.MAX_CHUNK_SIZE));
         Assert.True(chunks[^1].IsLastChunk);
     }
 }

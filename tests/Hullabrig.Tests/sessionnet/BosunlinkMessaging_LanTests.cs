@@ -15,7 +15,7 @@ public class BosunlinkMessaging_LanTests
     }
 
     /// <summary>A peer that speaks the transport directly, to see channels and to send bytes no messaging would.</summary>
-    sealed class RawPeer
+    internal sealed class RawPeer
     {
         public readonly World world = new("raw");
         public readonly IUdpClient client;

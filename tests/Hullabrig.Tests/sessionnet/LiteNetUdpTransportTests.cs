@@ -97,7 +97,9 @@ public class LiteNetUdpTransportTests
             var ca = a.Client(a.transport.CreateClient());
             ca.Configure(Config());
             ca.Connect("127.0.0.2", host.transport.Server.Port, IPAddress.Parse("127.0.0.3"));
-            Assert.True(Run(all, () => ca.IsConnected));
+            // Both ends must have seen the connection: the client may hear the accept before the host has
+            // taken connection 1 in, and a send to it would then fail.
+            Assert.True(Run(all, () => ca.IsConnected && host.serverEvents.Any(e => e.type == TransportEventType.Connect)));
 
             var large = new byte[60000];
             new Random(7).NextBytes(large);
