@@ -16,9 +16,14 @@ public interface IUrlOpener
 /// </summary>
 public sealed class XdgUrlOpener : IUrlOpener
 {
+    readonly string? searchPath;
+
+    /// <summary>Looks for xdg-open on <paramref name="searchPath"/> (colon-separated folders), the process's PATH when null.</summary>
+    public XdgUrlOpener(string? searchPath = null) => this.searchPath = searchPath;
+
     public void Open(string url)
     {
-        var exe = FindOnPath("xdg-open");
+        var exe = FindOnPath("xdg-open", searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "");
         if (exe == null)
         {
             Logger.Current.Warning("xdg-open is not available; cannot open " + url);
@@ -36,9 +41,9 @@ public sealed class XdgUrlOpener : IUrlOpener
         }
     }
 
-    static string? FindOnPath(string name)
+    static string? FindOnPath(string name, string searchPath)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in searchPath.Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
             var path = Path.Combine(dir, name);
             if (File.Exists(path)) return path;
