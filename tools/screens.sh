@@ -33,16 +33,6 @@ wt_start_xvfb
 wt_start_game --screens
 wt_find_window
 
-click() { # press and release apart, so the game sees both in different frames
-  local x y
-  read -r x y < <(to_window "$1" "$2")
-  xdotool mousemove --window "$wid" "$x" "$y"
-  sleep 0.2
-  xdotool mousedown 1
-  sleep 0.2
-  xdotool mouseup 1
-  sleep 0.3
-}
 heard() { # heard TEXT: the game logged "screens: TEXT" (waits up to 5 s)
   local i
   for ((i = 0; i < 50; i++)); do grep -qF "screens: $1" "$WT_LOG" && return 0; sleep 0.1; done
@@ -56,16 +46,16 @@ shot() { # shot NAME: screenshot compared with (or written as) the kept referenc
 
 heard "menu Root"
 # a sub-page slides in (a second) and back out
-click "${settings[@]}"
+wt_click "${settings[@]}"
 heard "menu Settings"
 sleep 1.8
 shot menu
-click "${back[@]}"
+wt_click "${back[@]}"
 heard "menu Root"
 sleep 1.8
 
 # the text dialog: typed into at once, Enter confirms
-click "${name[@]}"
+wt_click "${name[@]}"
 sleep 0.5
 xdotool type --delay 80 "Kovra"
 sleep 0.6
@@ -77,13 +67,13 @@ xdotool keyup Return
 heard "team name Kovra"
 
 # the two-button dialog, answered with the mouse
-click "${ask[@]}"
+wt_click "${ask[@]}"
 sleep 0.5
-click "${dialog_second[@]}"
+wt_click "${dialog_second[@]}"
 heard "answered Cancel"
 
 # the white fade: the screens change at its middle, the new one fades in
-click "${fade[@]}"
+wt_click "${fade[@]}"
 heard "fade trigger"
 heard "bridge shown"
 sleep 2
