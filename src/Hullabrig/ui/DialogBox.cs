@@ -62,12 +62,20 @@ public sealed class DialogBox : Component, IKeyboardHandler
 
     protected internal override void Update()
     {
-        // Keys reach only the selected element: while nothing is, the dialog takes them back (into its
-        // input when it has one), so it stays operable from the keyboard after a click beside its controls.
+        // Keys reach only the selected element: while that is not part of the dialog (nothing, or a field
+        // of the screen behind), the dialog takes them (into its input when it has one), so it stays
+        // operable from the keyboard after a click beside its controls and nothing behind it is typed into.
         var events = EventSystem.Of(world);
-        if (events.currentSelected != null) return;
+        if (IsPartOfDialog(events.currentSelected)) return;
         if (inputField != null && inputField.sceneObject.activeInHierarchy) inputField.ActivateInputField();
         else events.SetSelected(sceneObject);
+    }
+
+    bool IsPartOfDialog(SceneObject? o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == sceneObject) return true;
+        return false;
     }
 
     public void OnCharacter(char c) { }

@@ -14,6 +14,7 @@ sealed class DialogKit
     public readonly InjectedInput input;
     public readonly DialogBoxManager manager;
     public int behindClicks;
+    public readonly InputField behindField;
 
     public DialogKit()
     {
@@ -24,6 +25,7 @@ sealed class DialogKit
         var behind = UiObjects.Create("Behind", screen.rectTransform, 720, 1280);
         behind.Add<Image>();
         behind.Add<Button>().onClick.AddListener(() => behindClicks++);
+        behindField = UiObjects.Create("BehindField", screen.rectTransform, 200, 60).Add<InputField>();
         var dialogs = world.CreateObject("DialogCanvas").AddComponent<Canvas>();
         dialogs.sortingOrder = 100;
         manager = world.CreateObject("DialogBoxManager").AddComponent<DialogBoxManager>();
@@ -98,12 +100,16 @@ public class DialogTests
     public void The_one_button_alert_shows_only_its_button_and_keeps_the_screen_behind_from_presses()
     {
         var k = new DialogKit();
+        k.behindField.ActivateInputField();
         Assert.True(k.Run(() => DialogBoxManager.ShowAlertWithButton("Signal lost", "Spacerats!")));
         var box = k.Box;
         Assert.False(box.inputField!.sceneObject.ActiveSelf);
         Assert.False(box.cancelButton!.sceneObject.ActiveSelf);
         Assert.Equal("Spacerats!", box.okButton!.sceneObject.Find("Text")!.GetComponent<Text>()!.text);
         Assert.Equal("Signal lost", box.messageField!.text);
+        k.Step();
+        k.Keys("x");                          // the field that had the keys behind the dialog hears nothing
+        Assert.Equal("", k.behindField.text);
 
         k.input.Click(new Vector2(30, 30));   // beside the panel, over the button behind
         k.Step(2);
