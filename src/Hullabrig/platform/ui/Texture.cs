@@ -31,6 +31,13 @@ public sealed class Texture
         return new Texture(name, width, height, null, rgba);
     }
 
+    /// <summary>A PNG file outside the resource store whose bytes were checked by the caller, of the size read then.</summary>
+    public static Texture FromCheckedFile(string name, string file, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("a texture needs a size");
+        return new Texture(name, width, height, file, null);
+    }
+
     /// <summary>The image at a resource path, cached per world; null (logged) when missing or unreadable.</summary>
     public static Texture? Load(World world, string path)
     {
