@@ -1,6 +1,8 @@
 using System.Text;
 using Hullabrig.Platform;
 using Hullabrig.Platform.UI;
+using Hullabrig.Core;
+using Hullabrig.Tests.Core;
 using Hullabrig.Tests.Platform;
 using Hullabrig.Visuals;
 using static Hullabrig.Tests.Visuals.SkinFixtures;
@@ -91,7 +93,7 @@ public class SkinBundleCheckTests
 
 public class SkinBundleDownloadTests
 {
-    sealed class Device : IDisposable
+    sealed class Device
     {
         public readonly World world;
         public readonly LogCapture log;
@@ -121,7 +123,6 @@ public class SkinBundleDownloadTests
             Assert.Equal(0, world.Scheduler.Count);
         }
 
-        public void Dispose() { }
     }
 
     [Fact]
@@ -169,6 +170,50 @@ public class SkinBundleDownloadTests
             Assert.True(SkinAssetBundleLoader.Cache.IsCached(fetched, 5));
             Assert.False(SkinAssetBundleLoader.Cache.IsCached(fetched, 4));
         }
+    }
+
+    [Fact]
+    public void SwitchingASkinOnFetchesItsBundleAndTheNextStartLoadsItFromTheCache()
+    {
+        using var dir = new TempDir();
+        using var server = new LoopbackFileServer { body = GoodBundle("Remote", 1) };
+        var prefs = new MemoryPreferenceStore();
+
+        Skin StartWithRemote(StartUpDevice d)
+        {
+            SkinAssetBundleLoader.UseCache(d.world, new VersionedDownloadCache(dir.Path));
+            d.Start();
+            using var _s = d.Enter();
+            var remote = new Skin { folderName = "Remote", isFree = true, assetBundleUrl = server.Url("/remote.zip"), version = 1 };
+            Skin.AllSkins.Add(remote);
+            Game.instance!.upgrades.Start();
+            Game.instance.localPlayerInfo.personalSettings.Load();
+            return remote;
+        }
+
+        void RunUntilLoaded(StartUpDevice d, Skin s)
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            using var _s = d.Enter();
+            while (!s.IsAssetBundleLoaded() && DateTime.UtcNow < until) { HeadlessHost.Run(d.world, 1); Thread.Sleep(2); }
+        }
+
+        var first = new StartUpDevice(prefs, "first");
+        var remote1 = StartWithRemote(first);
+        using (first.Enter()) Game.instance!.localPlayerInfo.personalSettings.SetSkinActive(remote1, true);
+        RunUntilLoaded(first, remote1);
+        Assert.True(remote1.IsAssetBundleLoaded());
+        Assert.Single(server.Requests);
+
+        var second = new StartUpDevice(prefs, "second");
+        var remote2 = StartWithRemote(second);
+        RunUntilLoaded(second, remote2);
+        using (second.Enter())
+        {
+            Assert.Contains(remote2, Game.instance!.upgrades.activeSkins);
+            Assert.NotNull(remote2.GetSkinImage("Extra"));
+        }
+        Assert.Single(server.Requests);
     }
 
     [Theory]
