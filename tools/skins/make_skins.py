@@ -12,9 +12,10 @@ library is used: python3 tools/skins/make_skins.py [content folder]
 """
 import math
 import os
-import struct
 import sys
-import zlib
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from pngfile import write_rgba_png  # noqa: E402
 
 SKINS = {
     "Default": {
@@ -28,25 +29,6 @@ SKINS = {
         "hull": (0.80, 0.48, 0.26), "window": (0.40, 0.95, 0.80), "corner": 0.08, "fins": 3,
     },
 }
-
-
-def write_png(path, width, height, rgba):
-    raw = bytearray()
-    for y in range(height):
-        raw.append(0)
-        raw += rgba[y * width * 4:(y + 1) * width * 4]
-
-    def chunk(tag, data):
-        body = tag + data
-        return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n"
-    png += chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9))
-    png += chunk(b"IEND", b"")
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "wb") as f:
-        f.write(png)
 
 
 def paint(width, height, layers):
@@ -181,7 +163,7 @@ def main():
         if name == "Default":
             pictures["Images/Thruster"] = thruster()
         for rel, (w, h, rgba) in pictures.items():
-            write_png(os.path.join(root, rel + ".png"), w, h, rgba)
+            write_rgba_png(os.path.join(root, rel + ".png"), w, h, rgba)
         print(name + ": " + ", ".join(sorted(pictures)))
 
 
