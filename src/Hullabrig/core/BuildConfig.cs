@@ -26,7 +26,11 @@ public sealed class BuildConfig : Component
     public string version = "1.0";
     public int buildNumber = 1;
 
-    protected internal override void Awake() => instance = this;
+    protected internal override void Awake()
+    {
+        instance = this;
+        Log.Info("Hullabrig " + VersionString());
+    }
 
     protected internal override void OnDestroy()
     {

@@ -79,7 +79,11 @@ public sealed class SkinAssetBundleLoader : Component
     IEnumerator DownloadBundle(Skin skin)
     {
         var cache = Cache;
-        while (!cache.isReady) yield return null;
+        if (!cache.isReady)
+        {
+            Log.Warning("Skin " + skin.folderName + ": the bundle cache " + cache.folder + " cannot be made; waiting for it");
+            while (!cache.isReady) yield return null;
+        }
         var url = skin.PlatformSpecificAssetBundleUrl();
         int version = skin.version;
         var request = cache.LoadFromCacheOrDownload(url, version);

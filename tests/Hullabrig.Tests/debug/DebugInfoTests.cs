@@ -65,6 +65,7 @@ public class DebugInfoTests
         var info = DebugInfo.instance!;
         Assert.Equal(BuildConfig.CompiledLevel, info.buildDevelopmentLevel);
         Assert.Equal(BuildConfig.CompiledLevel, BuildConfig.instance!.level);
+        Assert.True(d.log.Contains("Hullabrig " + BuildConfig.instance.VersionString(), LogLevel.Info));
         Assert.NotNull(info.debugLexicon);
         Assert.Equal(new System.Numerics.Vector2(3, 3), info.debugBoardData!.size);
         Assert.NotEmpty(info.debugBoardData.panels);

@@ -161,5 +161,9 @@ public class SkinLookupTests
                 Assert.False(skin.GetSkinFontAssetByType(type)!.isFallback);
         }
         Assert.Equal(4, Skin.DefaultSkin()!.GetSkinAnimation("Thruster").Count);
+        var copper = Skin.SkinWithName("Copperhull")!;
+        Assert.Equal(new SkinPadding(10, 10, 12, 10), copper.panelPadding);
+        Assert.Equal("Copperhull", copper.title);
+        Assert.True(copper.useFontWithGlow);
     }
 }
