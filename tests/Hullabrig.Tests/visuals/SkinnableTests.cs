@@ -110,6 +110,8 @@ public class SkinnableTests
         });
         var kept = new[] { Sprite.Whole(Texture.FromPixels("k", 1, 1, new byte[4])) };
         unknown.SetSprites(kept);
+        thruster.SetSprites(new[] { kept[0], kept[0], kept[0] });
+        thruster.animationPath = "";
         thruster.frame = 2;
         Skin.ChangeSkin(Copperhull);
         Assert.Equal(4, thruster.frameCount);
