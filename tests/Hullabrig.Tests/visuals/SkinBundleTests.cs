@@ -109,20 +109,26 @@ public class SkinBundleDownloadTests
             Skin.AllSkins.Add(skin);
         }
 
-        /// <summary>Steps the device until the bundle routine has finished, for at most ten seconds of wall time.</summary>
+        /// <summary>Starts the bundle's loading and steps the device until its routine has finished.</summary>
         public void LoadAndWait()
         {
             using var _s = world.Enter();
             SkinAssetBundleLoader.LoadAssetBundle(skin);
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (world.Scheduler.Count > 0 && DateTime.UtcNow < until)
-            {
-                HeadlessHost.Run(world, 1);
-                Thread.Sleep(2);
-            }
+            StepUntil(world, () => world.Scheduler.Count == 0);
             Assert.Equal(0, world.Scheduler.Count);
         }
 
+    }
+
+    /// <summary>Steps a device frame by frame until the condition holds, for at most ten seconds of wall time.</summary>
+    static void StepUntil(World world, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            HeadlessHost.Run(world, 1);
+            Thread.Sleep(2);
+        }
     }
 
     [Fact]
@@ -193,9 +199,8 @@ public class SkinBundleDownloadTests
 
         void RunUntilLoaded(StartUpDevice d, Skin s)
         {
-            var until = DateTime.UtcNow.AddSeconds(10);
             using var _s = d.Enter();
-            while (!s.IsAssetBundleLoaded() && DateTime.UtcNow < until) { HeadlessHost.Run(d.world, 1); Thread.Sleep(2); }
+            StepUntil(d.world, s.IsAssetBundleLoaded);
         }
 
         var first = new StartUpDevice(prefs, "first");
@@ -237,6 +242,23 @@ public class SkinBundleDownloadTests
             Assert.Null(device.skin.GetSkinImage("Evil"));
         }
         Assert.True(device.log.Contains(refusedContent ? "refused: entry \"../Evil.png\"" : "could not be downloaded: HTTP 404", LogLevel.Error));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData(true, "no complete reply within 0.3 s")]
+    [InlineData(false, "over the limit of 1000")]
+    public void ADownloadThatHangsOrRunsTooLongFailsAndCachesNothing(bool silent, string error)
+    {
+        using var dir = new TempDir();
+        using var server = new LoopbackFileServer { silent = silent, body = new byte[5000] };
+        var cache = new VersionedDownloadCache(dir.Path) { timeout = TimeSpan.FromSeconds(0.3), maxBytes = 1000 };
+        using var request = cache.LoadFromCacheOrDownload(server.Url("/big.zip"), 1);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!request.isDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Contains(error, request.error);
+        Assert.Null(request.file);
+        Assert.False(cache.IsCached(server.Url("/big.zip"), 1));
         Assert.Empty(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories));
     }
 

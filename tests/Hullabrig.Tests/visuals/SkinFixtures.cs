@@ -51,6 +51,8 @@ public sealed class LoopbackFileServer : IDisposable
     readonly List<string> requests = new();
     public volatile int status = 200;
     public volatile byte[] body = Array.Empty<byte>();
+    /// <summary>Reads requests but never answers them.</summary>
+    public volatile bool silent;
 
     public LoopbackFileServer()
     {
@@ -80,6 +82,7 @@ public sealed class LoopbackFileServer : IDisposable
                     while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one, stop.Token) == 1)
                         head.Append((char)one[0]);
                     lock (requests) requests.Add(head.ToString().Split("\r\n")[0]);
+                    if (silent) { await Task.Delay(Timeout.Infinite, stop.Token); continue; }
                     var b = body;
                     var reply = Encoding.ASCII.GetBytes("HTTP/1.1 " + status + " X\r\nContent-Type: application/zip\r\nContent-Length: " + b.Length + "\r\nConnection: close\r\n\r\n");
                     await stream.WriteAsync(reply, stop.Token);
