@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Installs what the tests need, builds everything, runs the unit tests, the window smoke test and the
-# interface gallery's window test. Exits non-zero when anything fails; every stage runs even if one fails.
+# Installs what the tests need, builds everything, runs the unit tests and the window tests (smoke,
+# gallery, controls, board, damaged content). Exits non-zero when anything fails; every stage runs even if one fails.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source tools/deps.sh
@@ -18,7 +18,9 @@ controls=0
 bash tools/controls.sh || controls=$?
 board=0
 bash tools/board.sh || board=$?
+damaged=0
+bash tools/damaged.sh || damaged=$?
 
 verdict() { if [ "$1" -eq 0 ]; then echo passed; else echo "FAILED (exit $1)"; fi; }
-echo "test: unit tests $(verdict "$unit"), smoke test $(verdict "$smoke"), gallery test $(verdict "$gallery"), controls test $(verdict "$controls"), board test $(verdict "$board")"
-[ "$unit" -eq 0 ] && [ "$smoke" -eq 0 ] && [ "$gallery" -eq 0 ] && [ "$controls" -eq 0 ] && [ "$board" -eq 0 ]
+echo "test: unit tests $(verdict "$unit"), smoke test $(verdict "$smoke"), gallery test $(verdict "$gallery"), controls test $(verdict "$controls"), board test $(verdict "$board"), damaged content test $(verdict "$damaged")"
+[ "$unit" -eq 0 ] && [ "$smoke" -eq 0 ] && [ "$gallery" -eq 0 ] && [ "$controls" -eq 0 ] && [ "$board" -eq 0 ] && [ "$damaged" -eq 0 ]

@@ -57,11 +57,18 @@ public sealed class LanAutoConnect : Component
         {
             connectAsked = true;
             Log.Info("LAN lobby: searching");
-            // The game's own start sets the team key from the settings first; a scene without it has none.
-            if (Director.instance is { } director) director.StartAutoConnecting();
-            else manager!.AutoConnect();
+            Search();
+            // The switch keeps the device in a lobby: whenever it falls out of one, it searches again, the same way.
+            manager!.sceneObject.AddComponent<LanLobbyKeeper>().search = Search;
         }
         Report();
+    }
+
+    void Search()
+    {
+        // The game's own start sets the team key from the settings first; a scene without it has none.
+        if (Director.instance is { } director) director.StartAutoConnecting();
+        else manager?.AutoConnect();
     }
 
     void Report()

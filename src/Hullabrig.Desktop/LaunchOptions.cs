@@ -32,9 +32,11 @@ public sealed class LaunchOptions
         "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--board [--deterministic N] [--symbolic]]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
-        "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + ")\n" +
-        "  --lan-broadcast ADDR[,ADDR...]  send Wi-Fi beacons to these IPv4 addresses (default: 255.255.255.255)\n" +
-        "  --lan-autoconnect  search for the others over Wi-Fi at start and join or host a lobby\n" +
+        "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
+        "  --lan-broadcast ADDR[,ADDR...]  send Wi-Fi beacons to these IPv4 addresses (default: 255.255.255.255);\n" +
+        "                   all on loopback (127.255.255.255): copies on one machine each take a 127.0.0.x of their own\n" +
+        "  --lan-autoconnect  search for the others over Wi-Fi at start, join or host a lobby, and search again\n" +
+        "                   whenever the device falls out of one\n" +
         "  --verbose-net    log the session layer's information lines\n" +
         "  --gallery        show every interface widget on one screen instead of the game\n" +
         "  --controls       show a switch, a slider and a dial to operate instead of the game\n" +
@@ -68,6 +70,11 @@ public sealed class LaunchOptions
                         return null;
                     }
                     o.Profile = args[++i];
+                    if (!Hullabrig.Platform.FilePreferenceStore.IsValidProfile(o.Profile))
+                    {
+                        error = $"--profile \"{o.Profile}\" refused: {Hullabrig.Platform.FilePreferenceStore.ProfileRule}";
+                        return null;
+                    }
                     break;
                 case "--lan-broadcast":
                     if (i + 1 >= args.Count || (o.LanBroadcast = Hullabrig.Platform.LanBroadcastSettings.ParseTargets(args[i + 1])) == null)

@@ -21,17 +21,16 @@ public static class Program
             return 0;
         }
 
-        IPreferenceStore prefs;
-        try { prefs = new FilePreferenceStore(options.Profile); }
-        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Hullabrig: preferences for profile \"{options.Profile}\" are unusable: {e.Message}");
-            return 2;
-        }
-
-        var world = new World("desktop", prefs);
+        // The store reports disk trouble to the world's log, so the world (and its console sink) comes first.
+        var world = new World("desktop", new MemoryPreferenceStore());
         world.Log.AddSink(new ConsoleLogSink());
+        FilePreferenceStore prefs;
+        using (world.Enter()) prefs = new FilePreferenceStore(options.Profile);
+        world.Prefs = prefs;
+        if (prefs.NotSavedReason != null) NotSavedNotice.Show(world);
         if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
+        // Copies on one machine share its addresses: with beacons on loopback each takes one of its own.
+        using var ownAddress = LoopbackAddressClaim.TakeForLoopbackBeacons(world, Hullabrig.SessionNet.BosunlinkNetworkManager_Lan.MESSAGING_PORT);
 
         // Stopping the process (Ctrl+C, a service manager, the smoke test) takes the same road as closing the
         // window, so the game still hears that it quits and saves what it keeps.

@@ -40,22 +40,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         audio = RaylibAudioOutput.TryOpen(world);
         if (audio != null) AudioSystem.Of(world).Output = audio;
 
-        var file = world.Resources.ResolveFile(TitleFontPath, ResourceStore.FontExtensions);
-        if (file != null)
+        // The font is checked by the game's own reader first; a damaged one falls back (logged there).
+        var asset = FontAsset.Load(world, TitleFontPath);
+        if (UiDrawer.Rasterise(world, asset, FontAtlasSize, null) is { } font)
         {
-            titleFont = Raylib.LoadFontEx(file, FontAtlasSize, null!, 0);
-            ownsFont = Raylib.IsFontValid(titleFont);
-        }
-        if (!ownsFont)
-        {
-            world.Log.Error($"Font \"{TitleFontPath}\" could not be loaded; drawing with Raylib's built-in font");
-            titleFont = Raylib.GetFontDefault();
+            titleFont = font;
+            ownsFont = true;
             return;
         }
-        var texture = titleFont.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        titleFont.Texture = texture;
+        world.Log.Error($"Font \"{TitleFontPath}\" could not be loaded; drawing the title with Raylib's built-in font");
+        titleFont = Raylib.GetFontDefault();
     }
 
     public void Render(World world)

@@ -154,7 +154,14 @@ public sealed class UiDrawer : IGuiSink, IDisposable
         if (t.rendererData is Texture2D existing) return existing;
         if (t.rendererData is false) return null;
         Texture2D gpu;
-        if (t.file != null) gpu = Raylib.LoadTexture(t.file);
+        if (t.checkedBytes != null)
+        {
+            // decoded from the bytes the game checked, never from the file, which may have changed since
+            var img = Raylib.LoadImageFromMemory(t.IsJpeg ? ".jpg" : ".png", t.checkedBytes);
+            gpu = img.Width > 0 ? Raylib.LoadTextureFromImage(img) : default;
+            Raylib.UnloadImage(img);
+        }
+        else if (t.pixels == null) gpu = default;
         else
         {
             var handle = GCHandle.Alloc(t.pixels!, GCHandleType.Pinned);
@@ -188,24 +195,30 @@ public sealed class UiDrawer : IGuiSink, IDisposable
     Font GpuFont(FontAsset f)
     {
         if (f.rendererData is Font existing) return existing;
-        Font font = f.file != null ? Raylib.LoadFontEx(f.file, FontAtlasSize, Codepoints, Codepoints.Length) : Raylib.GetFontDefault();
-        if (f.file != null)
+        var font = Rasterise(world, f, FontAtlasSize, Codepoints);
+        if (font is { } made) fonts.Add(made);
+        f.rendererData = font ?? Raylib.GetFontDefault();
+        return (Font)f.rendererData;
+    }
+
+    /// <summary>
+    /// A font atlas of a checked font's bytes, mipmapped; null for the fallback font or when Raylib refuses
+    /// it (logged). Only the checked bytes reach Raylib: it never opens the file itself, so a file changed
+    /// or damaged after the check cannot crash it.
+    /// </summary>
+    internal static Font? Rasterise(World world, FontAsset f, int size, int[]? codepoints)
+    {
+        if (f.checkedBytes is not { } bytes) return null;
+        var font = Raylib.LoadFontFromMemory(".ttf", bytes, size, codepoints!, codepoints?.Length ?? 0);
+        if (!Raylib.IsFontValid(font))
         {
-            if (!Raylib.IsFontValid(font))
-            {
-                world.Log.Error($"Font {f.name} could not be rasterised; using Raylib's built-in font");
-                font = Raylib.GetFontDefault();
-            }
-            else
-            {
-                var tex = font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                font.Texture = tex;
-                fonts.Add(font);
-            }
+            world.Log.Error($"Font {f.name} could not be rasterised; using Raylib's built-in font");
+            return null;
         }
-        f.rendererData = font;
+        var tex = font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        font.Texture = tex;
         return font;
     }
 

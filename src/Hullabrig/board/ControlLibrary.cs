@@ -29,7 +29,8 @@ public sealed class ControlLibrary : Component
         var obj = world.CreateObject(OBJECT_NAME);
         obj.DontDestroyOnLoad();
         var library = obj.AddComponent<ControlLibrary>();
-        library.LoadRows(world.Resources.LoadText(DEFAULT_ROWS_PATH));
+        var file = world.Resources.ResolveFile(DEFAULT_ROWS_PATH, ResourceStore.TextExtensions);
+        if (file != null) library.LoadRows(world.Resources.LoadText(DEFAULT_ROWS_PATH), file);
         return library;
     }
 
@@ -37,26 +38,27 @@ public sealed class ControlLibrary : Component
     public static ControlLibrary? Find()
         => World.Current?.FindObject(OBJECT_NAME, includeInactive: true)?.GetComponent<ControlLibrary>();
 
-    /// <summary>Replaces the rows by those of a JSON array (the importer's format).</summary>
-    public void LoadRows(string? jsonArray)
+    /// <summary>Replaces the rows by those of a JSON array (the importer's format); errors name
+    /// <paramref name="file"/> when the rows come from one.</summary>
+    public void LoadRows(string? jsonArray, string? file = null)
     {
-        if (string.IsNullOrWhiteSpace(jsonArray))
+        string catalogue = file == null ? "Control catalogue" : "Control catalogue " + file;
+        if (!JsonArrayParser<ControlData>.TryRead(jsonArray, catalogue, out var rows))
         {
-            Log.Error("Control catalogue: no rows to read");
+            Log.Error(catalogue + " was not loaded; the catalogue is unchanged");
             return;
         }
-        var rows = JsonArrayParser<ControlData>.FromJsonArray(jsonArray);
         if (rows.Length == 0)
         {
-            Log.Error("Control catalogue: the rows could not be read; the catalogue is unchanged");
+            Log.Error(catalogue + " has no rows; the catalogue is unchanged");
             return;
         }
-        controls = Arrange(rows);
+        controls = Arrange(rows, catalogue);
     }
 
     // Each row belongs at the index of its kind, whatever order the text lists them in; a kind the
     // text lacks gets an empty row that fits nothing, so lookups by kind never go out of range.
-    ControlData[] Arrange(ControlData?[] rows)
+    ControlData[] Arrange(ControlData?[] rows, string catalogue)
     {
         var arranged = new ControlData[(int)ControlType.ANY + 1];
         foreach (var row in rows)
@@ -65,10 +67,10 @@ public sealed class ControlLibrary : Component
             int t = (int)row.type;
             if ((uint)t >= (uint)arranged.Length)
             {
-                Log.Error("Control catalogue: row '" + row.name + "' has an unknown type " + t + " and is ignored");
+                Log.Error(catalogue + ": row '" + row.name + "' has an unknown type " + t + " and is ignored");
                 continue;
             }
-            if (arranged[t] != null) Log.Warning("Control catalogue: a second row for " + row.type + " replaces the first");
+            if (arranged[t] != null) Log.Warning(catalogue + ": a second row for " + row.type + " replaces the first");
             row.name ??= "";
             row.category ??= "";
             row.widgetTemplate ??= "";
@@ -78,7 +80,7 @@ public sealed class ControlLibrary : Component
         for (int t = 0; t < arranged.Length; t++)
         {
             if (arranged[t] != null) continue;
-            if (t != (int)ControlType.ANY) Log.Warning("Control catalogue: no row for " + (ControlType)t);
+            if (t != (int)ControlType.ANY) Log.Warning(catalogue + ": no row for " + (ControlType)t);
             arranged[t] = new ControlData { name = ((ControlType)t).ToString(), type = (ControlType)t };
         }
         return arranged;

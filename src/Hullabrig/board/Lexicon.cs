@@ -36,6 +36,9 @@ public sealed class Lexicon
     [JsonIgnore]
     public bool IsPostProcessed => postProcessed;
 
+    /// <summary>A lexicon handed over whole from a peer keeps the sender's flag with its derived lists.</summary>
+    internal void SetPostProcessedAsReceived(bool value) => postProcessed = value;
+
     /// <summary>The lexicon of a JSON text, post-processed; null (logged) when the text is not a lexicon.</summary>
     public static Lexicon? FromJson(string? text)
     {

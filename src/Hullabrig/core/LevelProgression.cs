@@ -18,6 +18,8 @@ public sealed class LevelProgression : Component
     public Level? increment;
     public Level? min;
     public Level? max;
+    /// <summary>What log lines call this table: the file it was read from, once it was.</summary>
+    string tableName = "Level table";
 
     /// <summary>Builds the table object of that name on a device, with the rows shipped under its name.</summary>
     public static LevelProgression Create(World world, string objectName)
@@ -29,8 +31,9 @@ public sealed class LevelProgression : Component
         obj.DontDestroyOnLoad();
         var progression = obj.AddComponent<LevelProgression>();
         var path = CONTENT_FOLDER + objectName;
-        if (world.Resources.Exists(path)) progression.LoadRows(world.Resources.LoadText(path));
-        else Log.Error("Level table " + path + " not found");
+        var file = world.Resources.ResolveFile(path, ResourceStore.TextExtensions, logMissing: false);
+        if (file != null) progression.LoadRows(world.Resources.LoadText(path), file);
+        else Log.Error("Level table " + path + " not found under " + world.Resources.Root);
         return progression;
     }
 
@@ -44,7 +47,7 @@ public sealed class LevelProgression : Component
     public Level HighestPredefinedLevel()
     {
         if (levels.Length > 0) return levels[^1];
-        Log.Error("Level table has no levels");
+        Log.Error(tableName + " has no levels");
         return new Level();
     }
 
@@ -56,7 +59,7 @@ public sealed class LevelProgression : Component
     {
         if (levels.Length == 0)
         {
-            Log.Error("Level table has no levels; level " + n + " gets empty parameters");
+            Log.Error(tableName + " has no levels; level " + n + " gets empty parameters");
             return new Level { levelNumber = n, name = "Level " + n };
         }
         if (n < 1)
@@ -80,7 +83,7 @@ public sealed class LevelProgression : Component
         r.name = "Level " + n;
         if (increment == null || min == null || max == null)
         {
-            Log.Error("Level table lacks its increment, min or max row; level " + n + " repeats the last level");
+            Log.Error(tableName + " lacks its increment, min or max row; level " + n + " repeats the last level");
             return r;
         }
         int d = n - p;
@@ -127,16 +130,17 @@ public sealed class LevelProgression : Component
     /// Reads the table from a JSON array of rows: numbered rows are the levels, rows coded "increment",
     /// "min" or "max" the special records, anything else is dropped. Levels are indexed by their number,
     /// so rows that arrive out of order are put in order; a table whose numbers repeat or skip a level
-    /// would hand out wrong levels and is refused, keeping the levels held so far.
+    /// would hand out wrong levels and is refused, keeping the levels held so far. Errors name
+    /// <paramref name="file"/> when the rows come from one.
     /// </summary>
-    public void LoadRows(string? jsonArray)
+    public void LoadRows(string? jsonArray, string? file = null)
     {
-        if (string.IsNullOrWhiteSpace(jsonArray))
+        string table = file == null ? "Level table" : "Level table " + file;
+        if (!JsonArrayParser<Level>.TryRead(jsonArray, table, out var rows))
         {
-            Log.Error("Level table: no rows to read; the table is unchanged");
+            Log.Error(table + " was not loaded; the table is unchanged");
             return;
         }
-        var rows = JsonArrayParser<Level>.FromJsonArray(jsonArray);
         Log.Info("Loaded " + rows.Length + " raw levels");
 
         var numbered = new List<Level>();
@@ -168,7 +172,7 @@ public sealed class LevelProgression : Component
             for (int i = 0; i < sorted.Count; i++)
             {
                 if (sorted[i].levelNumber == i + 1) continue;
-                Log.Error("Level table refused: its levels must be numbered 1 to " + sorted.Count
+                Log.Error(table + " refused: its levels must be numbered 1 to " + sorted.Count
                           + " without gaps or repeats, but level " + (i + 1) + " is "
                           + (sorted[i].levelNumber < i + 1 ? "listed twice" : "missing")
                           + "; the table is unchanged");
@@ -178,8 +182,12 @@ public sealed class LevelProgression : Component
             numbered = sorted;
         }
 
-        if (numbered.Count > 0) levels = numbered.ToArray();
-        else Log.Error("Level table has no numbered levels; keeping the levels held so far");
+        if (numbered.Count > 0)
+        {
+            levels = numbered.ToArray();
+            tableName = table;
+        }
+        else Log.Error(table + " has no numbered levels (rows with a levelNumber of 1 or more); keeping the levels held so far");
         if (newIncrement != null) increment = newIncrement;
         if (newMin != null) min = newMin;
         if (newMax != null) max = newMax;

@@ -1,4 +1,6 @@
+using Hullabrig.Board;
 using Hullabrig.Core;
+using Hullabrig.Online;
 using Hullabrig.Platform;
 using Hullabrig.SessionNet;
 
@@ -26,6 +28,11 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
     public string levelSessionTemplate = LEVEL_SESSION_TEMPLATE;
     public GameSession? gameSession;
     public LevelSession? levelSession;
+    /// <summary>
+    /// Lexicons being joined, one per sender: the host stamps every relayed chunk with the slot of the
+    /// connection it came on (its own catch-up uses slot 255), so two senders never mix their bytes.
+    /// </summary>
+    public readonly Dictionary<byte, ChunkBuffer?> lexiconDataBuffers = new();
 
     public event Action? OnBosunlinkInitializedEvent;
     public event Action? OnJoinedLobbyEvent;
@@ -102,6 +109,30 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         m.RegisterServerHandler(HullabrigMsgType.SetControlState, Server_CmdSetControlState);
         m.RegisterServerHandler(HullabrigMsgType.SendPersonalStats, Server_CmdSendPersonalStats);
         m.RegisterServerHandler(HullabrigMsgType.SignalDisrupted, Server_CmdSignalDisrupted);
+        m.RegisterServerHandler(HullabrigMsgType.SendFailCamInfo, n =>
+        {
+            var msg = n.ReadMessage<SendFailCamInfoMessage>();
+            var sender = Sender(n, msg.slot, "fail-cam info");
+            if (sender == null) return;
+            msg.slot = sender.slot;
+            SendToAll(HullabrigMsgType.SendFailCamInfo, msg);
+        });
+        m.RegisterServerHandler(HullabrigMsgType.SendFailCamPhotoChunk, RelayChunk<SendFailCamPhotoChunkMessage>);
+        m.RegisterServerHandler(HullabrigMsgType.SendLexiconChunk, RelayChunk<SendLexiconChunkMessage>);
+        m.RegisterServerHandler(HullabrigMsgType.SendCustomCharacterChunk, RelayChunk<SendCustomCharacterChunkMessage>);
+    }
+
+    /// <summary>
+    /// Passes a device's chunk on to everybody (the sender too), under the slot of the connection it came
+    /// on, so that receivers keep each sender's object apart and nobody can add to another's.
+    /// </summary>
+    static void RelayChunk<T>(ReceivedMessage n) where T : DataChunkMessage, new()
+    {
+        var msg = n.ReadMessage<T>();
+        var sender = Sender(n, msg.slot, "message " + n.msgType);
+        if (sender == null) return;
+        msg.slot = sender.slot;
+        SendToAll(n.msgType, msg);
     }
 
     public override void RegisterClientMessageHandlers()
@@ -110,6 +141,23 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         if (m == null) return;
         m.RegisterClientHandler(HullabrigMsgType.SyncPlayerInfo, Client_RpcSyncPlayerInfo);
         m.RegisterClientHandler(HullabrigMsgType.SyncPlayerBoard, Client_RpcSyncPlayerBoard);
+        m.RegisterClientHandler(HullabrigMsgType.SendFailCamInfo, n =>
+        {
+            var msg = n.ReadMessage<SendFailCamInfoMessage>();
+            var player = PlayerInSlot(msg.slot);
+            if (player == null) Log.Info("Client_RpcSendFailCamInfo: Player not found! " + msg.slot);
+            else player.Client_RpcSendFailCamInfo(msg.rotationAngle, msg.verticallyFlipped);
+        });
+        m.RegisterClientHandler(HullabrigMsgType.SendFailCamPhotoChunk, n =>
+        {
+            var msg = n.ReadMessage<SendFailCamPhotoChunkMessage>();
+            var player = PlayerInSlot(msg.slot);
+            if (player == null) Log.Warning("Client_RpcSendFailCamPhotoChunk: Player not found! " + msg.slot);
+            else player.Client_RpcSendFailCamPhotoChunk(msg.dataChunk);
+        });
+        m.RegisterClientHandler(HullabrigMsgType.SendLexiconChunk, n => Client_RpcSendLexiconChunk(n.ReadMessage<SendLexiconChunkMessage>()));
+        m.RegisterClientHandler(HullabrigMsgType.SendCustomCharacterChunk, n =>
+            Client_RpcSendCustomCharacterChunk(n.ReadMessage<SendCustomCharacterChunkMessage>()));
         m.RegisterClientHandler(HullabrigMsgType.CreateGameSession, _ => Client_RpcCreateGameSession());
         m.RegisterClientHandler(HullabrigMsgType.CreateLevelSession, _ => Client_RpcCreateLevelSession());
         m.RegisterClientHandler(HullabrigMsgType.SyncControlStates, n =>
@@ -141,6 +189,13 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         {
             var msg = n.ReadMessage<HandleFailureMessage>();
             LevelSessionFor(n)?.Client_RpcHandleFailure(msg.instruction, msg.progress);
+        });
+        m.RegisterClientHandler(HullabrigMsgType.TriggerCustomLexiconDownload, n =>
+            HelmwardClub.DownloadLexiconById(n.ReadMessage<TriggerCustomLexiconDownloadMessage>().lexiconId, _ => Log.Info("Lexicon download finished.")));
+        m.RegisterClientHandler(HullabrigMsgType.TriggerCustomCharacterDownload, n =>
+        {
+            var msg = n.ReadMessage<TriggerCustomCharacterDownloadMessage>();
+            HelmwardClub.DownloadCharacterById(msg.characterId, c => OnCustomCharacterDownloaded(c, msg.playerSlot));
         });
         foreach (var id in HullabrigMsgType.LARGE_MESSAGE_TYPES) m.AddLargeMessageType(id);
     }
@@ -192,7 +247,28 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         if (manager != null)
             foreach (var p in manager.LobbyPlayers())
                 if (p is Player player)
+                {
                     SendToClient(connectionId, HullabrigMsgType.SyncPlayerInfo, new SyncPlayerInfoMessage { slot = player.slot, info = player.info });
+                    var character = player.info.character;
+                    if (character == null || !character.IsCustom()) continue;
+                    if (IsOnline())
+                        SendToClient(connectionId, HullabrigMsgType.TriggerCustomCharacterDownload,
+                            new TriggerCustomCharacterDownloadMessage { playerSlot = player.slot, characterId = character.customCharacterId! });
+                    else
+                        foreach (var chunk in HelmwardClub.ChunksOfCustomCharacterWithId(character.customCharacterId) ?? new List<DataChunk>())
+                            SendToClient(connectionId, HullabrigMsgType.SendCustomCharacterChunk,
+                                new SendCustomCharacterChunkMessage { slot = player.slot, dataChunk = chunk });
+                }
+        var settings = gameSession != null && gameSession.IsAlive ? gameSession.settings : null;
+        if (settings != null && settings.HasCustomLexicon())
+        {
+            if (IsOnline())
+                SendToClient(connectionId, HullabrigMsgType.TriggerCustomLexiconDownload,
+                    new TriggerCustomLexiconDownloadMessage { lexiconId = settings.customLexiconId! });
+            else
+                foreach (var chunk in HelmwardClub.ChunksOfLexiconWithId(settings.customLexiconId) ?? new List<DataChunk>())
+                    SendToClient(connectionId, HullabrigMsgType.SendLexiconChunk, new SendLexiconChunkMessage { dataChunk = chunk });
+        }
         if (levelSession != null && levelSession.IsAlive)
             SendToClient(connectionId, HullabrigMsgType.CreateLevelSession, new CreateLevelSessionMessage());
     }
@@ -269,6 +345,51 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         }
         player.info = msg.info;
         if (player.sceneObject != null) player.sceneObject.name = "Player_" + msg.info.deviceName;
+        Game.instance?.SendPlayerInfoChangedEvent(player);
+    }
+
+    /// <summary>Online, content travels by id from the club service, never in chunks.</summary>
+    public static bool IsOnline() => BosunlinkLLAPI.instance?.connectionMode == ConnectionMode.Internet;
+
+    /// <summary>Joins a lexicon chunk into its sender's buffer; a complete lexicon goes to the club cache as it arrived.</summary>
+    public void Client_RpcSendLexiconChunk(SendLexiconChunkMessage msg)
+    {
+        var sender = msg.slot == 255 ? null : PlayerInSlot(msg.slot);
+        if (msg.slot != 255 && sender == null)
+        {
+            Log.Warning("Client_RpcSendLexiconChunk: Player not found! " + msg.slot);
+            return;
+        }
+        // the host passes our own lexicon back to us too; we hold it already
+        if (sender != null && sender.isLocalPlayer) return;
+        lexiconDataBuffers.TryGetValue(msg.slot, out var buffer);
+        bool complete = DataUtils.JoinDataChunk(ref buffer, msg.dataChunk, "Lexicon chunks from slot " + msg.slot);
+        lexiconDataBuffers[msg.slot] = complete ? null : buffer;
+        if (!complete) return;
+        var lexicon = DataUtils.ByteArrayToObject<Lexicon>(buffer!.data);
+        if (lexicon == null) return;
+        Log.Info("RECEIVED lexicon " + lexicon.name + " (" + buffer.data!.Length + " bytes)");
+        var club = HelmwardClub.instance;
+        if (club == null) Log.Warning("Received lexicon " + lexicon._id + " dropped: no club client");
+        else club.AddLexiconFromPeer(lexicon);
+    }
+
+    public void Client_RpcSendCustomCharacterChunk(SendCustomCharacterChunkMessage msg)
+    {
+        var player = PlayerInSlot(msg.slot);
+        if (player == null) Log.Warning("Client_RpcSendCustomCharacterChunk: Player not found! " + msg.slot);
+        else player.Client_RpcSendCustomCharacterChunk(msg.dataChunk);
+    }
+
+    /// <summary>A character download asked for by message 81 has ended; the player's doll is drawn again either way.</summary>
+    public void OnCustomCharacterDownloaded(Visuals.CustomCharacter? customCharacter, int playerSlot)
+    {
+        var player = playerSlot is >= 0 and < 255 ? PlayerInSlot((byte)playerSlot) : null;
+        if (player == null)
+        {
+            Log.Error("No player in slot " + playerSlot);
+            return;
+        }
         Game.instance?.SendPlayerInfoChangedEvent(player);
     }
 

@@ -1,7 +1,10 @@
 using Hullabrig.Board;
 using Hullabrig.Core;
+using Hullabrig.Online;
 using Hullabrig.Platform;
+using Hullabrig.Platform.UI;
 using Hullabrig.SessionNet;
+using Hullabrig.Visuals;
 
 namespace Hullabrig.Protocol;
 
@@ -22,6 +25,11 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
     public int acknowledgedControlId;
     public bool signalDisrupted;
     public PersonalStatValues personalStats = new();
+    public FailureCamData? failCamData;
+    /// <summary>A fail-cam photo of this player has arrived whole (whether or not it decoded).</summary>
+    public event Action? OnFailCamPhotoReady;
+    /// <summary>This player's custom character being joined from its chunks.</summary>
+    public ChunkBuffer? customCharacterDataBuffer;
 
     public int ShakeControlId => shakeControlId;
     public int FlipControlId => flipControlId;
@@ -45,6 +53,7 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
         if (game != null) info = game.localPlayerInfo;
         SendMyPlayerInfo();
         CmdSetPlayerState(gs?.stateMachine?.CurrentShortNameHash ?? 0);
+        SendMyCustomContent();
         signalDisrupted = false;
     }
 
@@ -93,6 +102,58 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
         CmdSetPlayerInfo(local);
     }
 
+    /// <summary>
+    /// This device's custom lexicon and custom character, to everybody through the host: in chunks on the
+    /// local transports, as a download request online. Nothing goes when the club cache lacks them.
+    /// </summary>
+    void SendMyCustomContent()
+    {
+        bool online = HullabrigNetworkListener.IsOnline();
+        var settings = info.gameSettings;
+        if (settings != null && settings.HasCustomLexicon())
+        {
+            if (online) CmdTriggerCustomLexiconDownload();
+            else foreach (var chunk in HelmwardClub.ChunksOfLexiconWithId(settings.customLexiconId) ?? new List<DataChunk>()) CmdSendLexiconChunk(chunk);
+        }
+        var character = info.character;
+        if (character != null && character.IsCustom())
+        {
+            if (online) CmdTriggerCustomCharacterDownload();
+            else foreach (var chunk in HelmwardClub.ChunksOfCustomCharacterWithId(character.customCharacterId) ?? new List<DataChunk>()) CmdSendCustomCharacterChunk(chunk);
+        }
+    }
+
+    public void CmdSendFailCamInfo(int rotationAngle, bool verticallyFlipped) =>
+        HullabrigNetworkListener.SendToServer(HullabrigMsgType.SendFailCamInfo,
+            new SendFailCamInfoMessage { slot = slot, rotationAngle = rotationAngle, verticallyFlipped = verticallyFlipped });
+
+    public void CmdSendFailCamPhotoChunk(DataChunk chunk) =>
+        SendChunk(HullabrigMsgType.SendFailCamPhotoChunk, new SendFailCamPhotoChunkMessage { slot = slot, dataChunk = chunk }, "SendFailCamPhotoChunk");
+
+    public void CmdSendLexiconChunk(DataChunk chunk) =>
+        SendChunk(HullabrigMsgType.SendLexiconChunk, new SendLexiconChunkMessage { slot = slot, dataChunk = chunk }, "SendLexiconChunk");
+
+    public void CmdSendCustomCharacterChunk(DataChunk chunk) =>
+        SendChunk(HullabrigMsgType.SendCustomCharacterChunk, new SendCustomCharacterChunkMessage { slot = slot, dataChunk = chunk }, "SendCustomCharacterChunk");
+
+    static void SendChunk(short msgType, DataChunkMessage msg, string what)
+    {
+        if (HullabrigNetworkListener.IsOnline())
+        {
+            Log.Warning(what + " is not supported in Internet connection mode");
+            return;
+        }
+        HullabrigNetworkListener.SendToServer(msgType, msg);
+    }
+
+    public void CmdTriggerCustomLexiconDownload() =>
+        HullabrigNetworkListener.SendToServer(HullabrigMsgType.TriggerCustomLexiconDownload,
+            new TriggerCustomLexiconDownloadMessage { lexiconId = info.gameSettings?.customLexiconId ?? "" });
+
+    public void CmdTriggerCustomCharacterDownload() =>
+        HullabrigNetworkListener.SendToServer(HullabrigMsgType.TriggerCustomCharacterDownload,
+            new TriggerCustomCharacterDownloadMessage { playerSlot = slot, characterId = info.character?.customCharacterId ?? "" });
+
     public void CmdSetPlayerInfo(PlayerInfo record) =>
         HullabrigNetworkListener.SendToServer(HullabrigMsgType.SetPlayerInfo,
             new SetPlayerInfoMessage { slot = slot, peerId = peerId, info = record });
@@ -116,6 +177,49 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
         shakeControlId = shakeId;
         flipControlId = flipId;
         acknowledgedControlId = acknowledgedId;
+    }
+
+    public void Client_RpcSendFailCamInfo(int rotationAngle, bool verticallyFlipped)
+    {
+        failCamData ??= new FailureCamData();
+        failCamData.rotationAngle = rotationAngle;
+        failCamData.verticallyFlipped = verticallyFlipped;
+    }
+
+    /// <summary>Joins a photo chunk; a whole photo is decoded as an image file, and the ready event is raised either way.</summary>
+    public void Client_RpcSendFailCamPhotoChunk(DataChunk chunk)
+    {
+        var data = failCamData;
+        if (data == null)
+        {
+            Log.Warning("Fail-cam photo chunk for " + this + " ignored: no fail-cam info came first");
+            return;
+        }
+        if (!DataUtils.JoinDataChunk(ref data.chunks, chunk, "Fail-cam photo of " + this)) return;
+        data.photo = Texture.FromImageFile("FailCam_" + slot, data.chunks!.data) ?? BlankPhoto();
+        OnFailCamPhotoReady?.Invoke();
+    }
+
+    static Texture BlankPhoto() => Texture.FromPixels("FailCam", 1, 1, new byte[4]);
+
+    /// <summary>Joins a custom-character chunk; a whole character goes to the club cache and the player's doll is drawn again.</summary>
+    public void Client_RpcSendCustomCharacterChunk(DataChunk chunk)
+    {
+        // the host passes our own character back to us too; we hold it already
+        if (isLocalPlayer) return;
+        if (!DataUtils.JoinDataChunk(ref customCharacterDataBuffer, chunk, "Custom character chunks of " + this)) return;
+        var bytes = customCharacterDataBuffer!.data!;
+        customCharacterDataBuffer = null;
+        var character = DataUtils.ByteArrayToObject<CustomCharacter>(bytes);
+        if (character == null) return;
+        Log.Info("RECEIVED custom character " + character.name + " (" + bytes.Length + " bytes)");
+        var club = HelmwardClub.instance;
+        if (club == null)
+        {
+            Log.Warning("Received custom character " + character._id + " dropped: no club client");
+            return;
+        }
+        if (club.AddCustomCharacterFromPeer(character)) Game.instance?.SendPlayerInfoChangedEvent(this);
     }
 
     public override string ToString() => "Player " + slot + " (" + info.deviceName + ")";

@@ -33,6 +33,12 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
     /// </summary>
     public int messagingPort = MESSAGING_PORT;
 
+    /// <summary>The lobby this device last tried to join and never reached; empty when none.</summary>
+    public string unreachedHost = "";
+
+    // Lobbies not to join again before the given game time: their beacon can outlive their host, or be forged.
+    readonly Dictionary<string, float> skippedHosts = new();
+
     string IBosunlinkLanDiscoveryOwner.BroadcastIdentifier => broadcastIdentifier;
     string IBosunlinkLanDiscoveryOwner.PeerId => peerId;
     bool IBosunlinkLanDiscoveryOwner.VerboseLogging => verboseLogging;
@@ -188,7 +194,13 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
             return;
         }
         listener?.OnDiscoveredServer(server);
-        if (!ShouldJoinServer(server))
+        bool join = ShouldJoinServer(server);
+        if (join && IsSkipped(server.ipAddress))
+        {
+            Verbose("#Lan# Not joining " + server.ipAddress + " again yet: it could not be reached");
+            join = false;
+        }
+        if (!join)
         {
             Verbose("#Bosunlink# Should NOT join.");
             CancelInvoke(MaybeStartHostingTimer);
@@ -213,6 +225,23 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
 
     public string BestHostingCandidate()
         => BosunlinkLanElection.BestHostingCandidate(GetHostingCandidates(), minPlayers, peerId, verboseLogging ? Verbose : null);
+
+    /// <summary>Leaves the lobby at <paramref name="address"/> out of every join for the next <paramref name="seconds"/>.</summary>
+    public void SkipHost(string address, float seconds)
+    {
+        float now = Time.time;
+        foreach (var (a, until) in skippedHosts.ToArray())
+            if (until <= now) skippedHosts.Remove(a);
+        skippedHosts[address] = now + seconds;
+    }
+
+    bool IsSkipped(string address)
+    {
+        if (!skippedHosts.TryGetValue(address, out var until)) return false;
+        if (Time.time < until) return true;
+        skippedHosts.Remove(address);
+        return false;
+    }
 
     // --- election, giving up, joining ---
 
@@ -249,6 +278,7 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
         StopBroadcasting();
         networkAddress = address;
         networkPort = port;
+        unreachedHost = "";
         CancelInvoke(JoinServerInternalTimer);
         Invoke(JoinServerInternalTimer, JoinServerInternal, 0.5f);
     }
@@ -334,6 +364,12 @@ public class BosunlinkNetworkManager_Lan : BosunlinkNetworkManagerLLAPI, IBosunl
 
     public override void Client_OnDisconnectedFromServer(ReceivedMessage netMsg)
     {
+        if (!isConnected && networkAddress.Length > 0)
+        {
+            // The connection never came up: nothing answers at the address its beacon came from.
+            unreachedHost = networkAddress;
+            Log.Warning("#Lan# Could not reach the lobby at " + networkAddress);
+        }
         base.Client_OnDisconnectedFromServer(netMsg);
         StopListening();
     }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text.Json;
 using Hullabrig.Platform;
@@ -12,7 +11,8 @@ namespace Hullabrig.Visuals;
 /// TrueType fonts and, beside a picture "X.png", an optional "X.json" that cuts it into animation frames
 /// ({"cellWidth":w,"cellHeight":h,"count":n}; without one the picture is a row of square frames).
 /// Every entry is checked before anything is used: a flat name of known kind, a size under the limits,
-/// and contents that read as what the name says. One failed check and the whole bundle is refused.
+/// and contents that pass the same whole-file checks as local pictures and fonts. One failed check and
+/// the whole bundle is refused. The checked bytes are kept in memory and are all the renderer sees.
 /// </summary>
 public sealed class SkinAssetBundle
 {
@@ -88,16 +88,15 @@ public sealed class SkinAssetBundle
     }
 
     /// <summary>
-    /// Reads and checks the bundle file of a skin and writes its checked entries into
-    /// <paramref name="unpackFolder"/> (emptied first) for the renderer. Runs off the main thread: it
-    /// touches no world and reports a refusal as <paramref name="fault"/> for the caller to log.
+    /// Reads and checks the bundle file of a skin. Runs off the main thread: it touches no world and
+    /// reports a refusal as <paramref name="fault"/> for the caller to log.
     /// </summary>
-    public static SkinAssetBundle? Read(string file, string expectedFolder, int expectedVersion, string unpackFolder, out string? fault)
+    public static SkinAssetBundle? Read(string file, string expectedFolder, int expectedVersion, out string? fault)
     {
         try
         {
             using var zip = ZipFile.OpenRead(file);
-            return Read(zip, expectedFolder, expectedVersion, unpackFolder, out fault);
+            return Read(zip, file, expectedFolder, expectedVersion, out fault);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -106,7 +105,7 @@ public sealed class SkinAssetBundle
         }
     }
 
-    static SkinAssetBundle? Read(ZipArchive zip, string expectedFolder, int expectedVersion, string unpackFolder, out string? fault)
+    static SkinAssetBundle? Read(ZipArchive zip, string file, string expectedFolder, int expectedVersion, out string? fault)
     {
         fault = null;
         if (zip.Entries.Count > MaxEntries) { fault = zip.Entries.Count + " entries, more than " + MaxEntries; return null; }
@@ -133,58 +132,32 @@ public sealed class SkinAssetBundle
         }
 
         var bundle = new SkinAssetBundle(expectedFolder, expectedVersion);
-        var read = Unpack(bundle, contents, unpackFolder, out fault);
-        if (read == null)
+        foreach (var (name, bytes) in contents)
         {
-            try { if (Directory.Exists(unpackFolder)) Directory.Delete(unpackFolder, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* refused either way */ }
-        }
-        return read;
-    }
-
-    static SkinAssetBundle? Unpack(SkinAssetBundle bundle, Dictionary<string, byte[]> contents, string unpackFolder, out string? fault)
-    {
-        fault = null;
-        try
-        {
-            if (Directory.Exists(unpackFolder)) Directory.Delete(unpackFolder, recursive: true);
-            Directory.CreateDirectory(unpackFolder);
-            foreach (var (name, bytes) in contents)
+            var ext = Path.GetExtension(name).ToLowerInvariant();
+            var bare = Path.GetFileNameWithoutExtension(name);
+            switch (ext)
             {
-                var ext = Path.GetExtension(name).ToLowerInvariant();
-                var bare = Path.GetFileNameWithoutExtension(name);
-                var target = Path.Combine(unpackFolder, name);
-                switch (ext)
-                {
-                    case ".png":
-                        if (ContentChecks.PngFault(bytes, out int w, out int h) is { } pf) { fault = name + ": " + pf; return null; }
-                        File.WriteAllBytes(target, bytes);
-                        bundle.images[bare] = Texture.FromCheckedFile(bare, target, w, h);
-                        break;
-                    case ".ttf":
-                    case ".otf":
-                        if (ContentChecks.FontFault(bytes) is { } ff) { fault = name + ": " + ff; return null; }
-                        File.WriteAllBytes(target, bytes);
-                        try { bundle.fonts[bare] = FontAsset.FromBytes(bare, target, bytes); }
-                        catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or ArgumentOutOfRangeException or KeyNotFoundException)
-                        {
-                            fault = name + ": not a usable font (" + e.Message + ")";
-                            return null;
-                        }
-                        break;
-                    case ".json" when name != RecordName:
-                        var cut = ReadJson<FrameCut>(bytes);
-                        if (cut == null || cut.cellWidth <= 0 || cut.cellHeight <= 0 || cut.count <= 0) { fault = name + ": not a frame description"; return null; }
-                        if (!contents.ContainsKey(bare + ".png")) { fault = name + ": describes no picture of the bundle"; return null; }
-                        bundle.cuts[bare] = cut;
-                        break;
-                }
+                case ".png":
+                    if (PngCheck.Fault(bytes, out int w, out int h) is { } pf) { fault = name + ": " + pf; return null; }
+                    bundle.images[bare] = Texture.FromCheckedPng(bare, bytes, w, h);
+                    break;
+                case ".ttf":
+                case ".otf":
+                    try { bundle.fonts[bare] = FontAsset.FromBytes(bare, file + "#" + name, bytes); }
+                    catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or ArgumentOutOfRangeException or KeyNotFoundException)
+                    {
+                        fault = name + ": not a usable font (" + e.Message + ")";
+                        return null;
+                    }
+                    break;
+                case ".json" when name != RecordName:
+                    var cut = ReadJson<FrameCut>(bytes);
+                    if (cut == null || cut.cellWidth <= 0 || cut.cellHeight <= 0 || cut.count <= 0) { fault = name + ": not a frame description"; return null; }
+                    if (!contents.ContainsKey(bare + ".png")) { fault = name + ": describes no picture of the bundle"; return null; }
+                    bundle.cuts[bare] = cut;
+                    break;
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            fault = "could not be unpacked (" + e.Message + ")";
-            return null;
         }
         return bundle;
     }
@@ -229,38 +202,5 @@ public sealed class SkinAssetBundle
     {
         var chars = s.Take(MaxNameLength).Select(c => char.IsControl(c) ? '?' : c).ToArray();
         return new string(chars);
-    }
-}
-
-/// <summary>
-/// The checks a picture or font from outside the game passes before it is used.
-/// These are the least checks (signature and header); the platform's whole-file checks of pictures and
-/// fonts belong here in their place.
-/// </summary>
-public static class ContentChecks
-{
-    static readonly byte[] PngSignature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
-
-    /// <summary>Null for a PNG whose header gives a sane size; otherwise what is wrong.</summary>
-    public static string? PngFault(byte[] d, out int width, out int height)
-    {
-        width = height = 0;
-        if (d.Length < 33 || !d.AsSpan(0, 8).SequenceEqual(PngSignature)) return "not a PNG file";
-        if (BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(8)) != 13 || !d.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return "PNG without a header chunk";
-        width = BinaryPrimitives.ReadInt32BigEndian(d.AsSpan(16));
-        height = BinaryPrimitives.ReadInt32BigEndian(d.AsSpan(20));
-        if (width <= 0 || height <= 0 || width > 8192 || height > 8192) return "PNG of " + width + "x" + height + " pixels";
-        return null;
-    }
-
-    /// <summary>Null for a TrueType or OpenType font file; otherwise what is wrong.</summary>
-    public static string? FontFault(byte[] d)
-    {
-        if (d.Length < 12) return "not a font file";
-        uint tag = BinaryPrimitives.ReadUInt32BigEndian(d);
-        if (tag != 0x00010000 && tag != 0x4F54544F /* OTTO */ && tag != 0x74727565 /* true */) return "not a TrueType or OpenType font";
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
-        if (tables == 0 || 12 + tables * 16 > d.Length) return "font table directory runs past the file";
-        return null;
     }
 }

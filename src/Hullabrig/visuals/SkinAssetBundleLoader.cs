@@ -97,9 +97,8 @@ public sealed class SkinAssetBundleLoader : Component
                 yield break;
             }
             var file = request.file;
-            var unpackFolder = Path.Combine(cache.AddressFolder(url), "unpacked-" + version);
             string folder = skin.folderName;
-            var reading = Task.Run(() => (SkinAssetBundle.Read(file, folder, version, unpackFolder, out var fault), fault));
+            var reading = Task.Run(() => (SkinAssetBundle.Read(file, folder, version, out var fault), fault));
             while (!reading.IsCompleted) yield return null;
             var (bundle, refusal) = reading.Result;
             if (bundle == null)

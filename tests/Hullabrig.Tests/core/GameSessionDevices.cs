@@ -1,3 +1,4 @@
+using System.Net;
 using Hullabrig.Core;
 using Hullabrig.Platform;
 using Hullabrig.Protocol;
@@ -30,11 +31,23 @@ public sealed class GameDevice
     public readonly LogCapture log = new();
     public readonly MemoryLobbyManager manager;
     public readonly HullabrigNetworkListener listener;
+    readonly IPAddress? address;
 
     public GameDevice(string name, InMemoryNetwork network, Action<PlayerInfo>? setUp = null)
+        : this(name, setUp, m => new BosunlinkMessaging_Memory(network, MemoryDelivery.Queued, m.world), null) { }
+
+    /// <summary>A device talking over real UDP sockets from its own loopback address.</summary>
+    public GameDevice(string name, IPAddress address, Action<PlayerInfo>? setUp = null,
+                      Func<SceneObject, HullabrigNetworkListener>? makeListener = null)
+        : this(name, setUp, m => new BosunlinkMessaging_Lan(m), address, makeListener) { }
+
+    GameDevice(string name, Action<PlayerInfo>? setUp, Func<BosunlinkNetworkManagerBase, BosunlinkMessagingBase> messaging,
+               IPAddress? address, Func<SceneObject, HullabrigNetworkListener>? makeListener = null)
     {
         world = new World(name, new MemoryPreferenceStore());
         world.Log.AddSink(log);
+        this.address = address;
+        if (address != null) world.Set(new UdpTransportSettings { localAddress = address });
         SceneRoot.Build(world);
         HeadlessHost.Run(world, 3);   // the start-up, and the transport manager the saved connection mode makes
         using (world.Enter())
@@ -48,7 +61,7 @@ public sealed class GameDevice
         {
             setUp?.Invoke(Game.instance!.localPlayerInfo);
             var root = new SceneObject("GameNetwork_" + name, null, world);
-            listener = root.AddComponent<HullabrigNetworkListener>();
+            listener = makeListener?.Invoke(root) ?? root.AddComponent<HullabrigNetworkListener>();
             manager = world.Build(() =>
             {
                 var m = root.AddComponent<MemoryLobbyManager>();
@@ -59,7 +72,7 @@ public sealed class GameDevice
                 m.listener = listener;
                 return m;
             });
-            manager.messaging = new BosunlinkMessaging_Memory(network, MemoryDelivery.Queued, world);
+            manager.messaging = messaging(manager);
         }
         world.Step(HeadlessHost.FrameTime);
     }
@@ -75,6 +88,17 @@ public sealed class GameDevice
     public void Host() => Do(() => Assert.True(manager.StartHost(Port)));
 
     public void Join() => Do(() => Assert.True(manager.StartClient("memory", Port)));
+
+    /// <summary>Hosts on a free UDP port of this device's address; the port.</summary>
+    public int HostUdp()
+    {
+        Do(() => Assert.True(manager.StartHost(0)));
+        return ((BosunlinkMessaging_Lan)manager.messaging!).ServerPort;
+    }
+
+    public void JoinUdp(GameDevice host, int port) => Do(() => Assert.True(manager.StartClient(host.address!.ToString(), port)));
+
+    public void Shutdown() => Do(() => manager.messaging?.Shutdown());
 }
 
 /// <summary>A team of devices in one process; the first is the host.</summary>

@@ -1,4 +1,5 @@
 using Hullabrig.Platform;
+using Hullabrig.Platform.UI;
 
 namespace Hullabrig.Tests.Platform;
 
@@ -72,14 +73,90 @@ public class PreferenceStoreTests
         Assert.Equal("not json at all", File.ReadAllText(aside[0]));
     }
 
+    [Fact]
+    public void EveryUnreadableFileSetAsideWithinOneSecondIsKept()
+    {
+        using var dir = new TempDir();
+        var path = System.IO.Path.Combine(dir.Path, "prefs-p.json");
+        var (w, log) = TestWorlds.Make();
+        using var _s = w.Enter();
+        foreach (var text in new[] { "first damage", "second damage", "third damage" })
+        {
+            File.WriteAllText(path, text);
+            Assert.Null(new FilePreferenceStore("p", dir.Path).NotSavedReason);
+        }
+        var kept = Directory.GetFiles(dir.Path, "prefs-p.json.unreadable-*").Select(File.ReadAllText).Order();
+        Assert.Equal(new[] { "first damage", "second damage", "third damage" }, kept);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeMadeKeepsPreferencesInMemoryAndSaysSo()
+    {
+        using var dir = new TempDir();
+        var blocker = System.IO.Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(blocker, "in the way");
+        var (w, log) = TestWorlds.Make();
+        using var _s = w.Enter();
+        var s = new FilePreferenceStore("p", System.IO.Path.Combine(blocker, "Hullabrig"));
+        Assert.Contains("cannot be created", s.NotSavedReason);
+        Assert.True(log.Contains("Preferences will not be saved", LogLevel.Error));
+        s.SetInt("level", 4);
+        s.Save();
+        Assert.Equal(4, s.GetInt("level"));
+        Assert.Equal(new[] { blocker }, Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
+    public void AWritableStoreSaysNothing()
+    {
+        using var dir = new TempDir();
+        var (w, log) = TestWorlds.Make();
+        using var _s = w.Enter();
+        Assert.Null(new FilePreferenceStore("p", dir.Path).NotSavedReason);
+        Assert.False(log.Contains("", LogLevel.Error));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path)); // the write check leaves nothing behind
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("a/b")]
     [InlineData("")]
-    public void ProfileNamesCannotLeaveTheFolder(string profile)
+    [InlineData("two words")]
+    [InlineData("naïve")]
+    [InlineData("dot.ted")]
+    [InlineData("yyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyyy")]
+    public void ProfileNamesAreLettersDigitsDashAndUnderscoreUpTo64(string profile)
     {
         using var dir = new TempDir();
-        Assert.Throws<ArgumentException>(() => new FilePreferenceStore(profile, dir.Path));
+        var e = Assert.Throws<ArgumentException>(() => new FilePreferenceStore(profile, dir.Path));
+        Assert.Contains(FilePreferenceStore.ProfileRule, e.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Theory]
+    [InlineData("default")]
+    [InlineData("Player-2_b")]
+    [InlineData("xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")]
+    public void GoodProfileNamesAreTaken(string profile)
+    {
+        using var dir = new TempDir();
+        Assert.EndsWith("prefs-" + profile + ".json", new FilePreferenceStore(profile, dir.Path).FilePath);
+    }
+
+    [Fact]
+    public void TheNoticeSaysOnceInTheWindowThatNothingWillBeSaved()
+    {
+        var (w, _) = TestWorlds.Make();
+        ScreenState.Of(w).SetSize(720, 1280);
+        NotSavedNotice.Show(w);
+        NotSavedNotice.Show(w);
+        w.Step(1 / 60f);
+        var sink = new Hullabrig.Tests.Platform.UI.RecordingGuiSink();
+        using (w.Enter())
+        using (Hullabrig.Platform.Gui.Gui.Frame(w, sink)) w.RunGuiPass();
+        var label = Assert.Single(sink.commands);
+        Assert.Equal(NotSavedNotice.Text, label.text);
+        Assert.True(label.rect.y > 1200);
     }
 }
 

@@ -14,12 +14,7 @@ public class LanDiscoveryJunkTests
 {
     static void Send(UdpClient from, int port, byte[] datagram) => from.Send(datagram, datagram.Length, new IPEndPoint(IPAddress.Loopback, port));
 
-    static byte[] Beacon(string text)
-    {
-        int key = BroadcastData.BroadcastKey("BL");
-        return BitConverter.GetBytes(key).Concat(BitConverter.GetBytes(1)).Concat(BitConverter.GetBytes(1))
-            .Concat(System.Text.Encoding.Unicode.GetBytes(text)).ToArray();
-    }
+    static byte[] Beacon(string text) => LanTestDevice.Beacon(text);
 
     [Fact]
     public void AnEmptyDatagramIsDroppedAndTheBeaconsAfterItAreHeard()

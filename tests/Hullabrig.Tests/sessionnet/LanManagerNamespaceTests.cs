@@ -39,6 +39,7 @@ public sealed class IsolatedLan : IDisposable
             Ip($"netns add {bridgeNs}");
             Ip($"-n {bridgeNs} link add br0 type bridge");
             Ip($"-n {bridgeNs} link set br0 up");
+            Ip($"-n {bridgeNs} link set lo up");
             for (int i = 1; i <= count; i++)
             {
                 string ns = prefix + "d" + i;
@@ -60,6 +61,9 @@ public sealed class IsolatedLan : IDisposable
     }
 
     public string Address(int device) => subnet + "." + device;
+
+    /// <summary>The bridge's namespace: with no devices, a machine of its own with nothing but its loopback.</summary>
+    public string Machine => bridgeNs;
     public string Broadcast => subnet + ".255";
 
     public void Dispose()
@@ -137,16 +141,17 @@ public class LanManagerNamespaceTests
     {
         public readonly Process process;
         readonly List<string> lines = new();
-        public Device(string ns, string dll, string broadcast, string profile)
+        /// <summary>A headless game searching for a lobby, inside the namespace <paramref name="ns"/> or, when null, right here.</summary>
+        public Device(string? ns, string dll, string broadcast, string profile)
         {
-            var psi = new ProcessStartInfo("ip")
+            var psi = new ProcessStartInfo(ns != null ? "ip" : "dotnet")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 RedirectStandardInput = true,
             };
-            foreach (var a in new[] { "netns", "exec", ns, "dotnet", dll, "--headless", "--profile", profile,
-                         "--lan-broadcast", broadcast, "--lan-autoconnect", "--verbose-net" })
+            var game = new[] { dll, "--headless", "--profile", profile, "--lan-broadcast", broadcast, "--lan-autoconnect", "--verbose-net" };
+            foreach (var a in ns != null ? new[] { "netns", "exec", ns, "dotnet" }.Concat(game) : game)
                 psi.ArgumentList.Add(a);
             psi.Environment["XDG_DATA_HOME"] = DataHome(profile);
             process = Process.Start(psi)!;
@@ -188,6 +193,32 @@ public class LanManagerNamespaceTests
         }
     }
 
+    /// <summary>
+    /// Waits until all the devices are in one lobby with exactly one host and checks that every guest joined
+    /// the host at its own address; returns the host's index.
+    /// </summary>
+    static int AssertOneLobby(IReadOnlyList<Device> devices, Func<int, string> address)
+    {
+        int count = devices.Count;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            var lobbies = devices.Select(d => d.Lobby()).ToArray();
+            if (lobbies.All(l => l?.players == count) && lobbies.Count(l => l!.Value.hosting) == 1) break;
+            if (devices.Any(d => d.process.HasExited)) break;
+            Thread.Sleep(250);
+        }
+
+        string Dump() => string.Join("\n---\n", devices.Select((d, i) => $"device {i + 1}:\n" + string.Join("\n", d.Lines().TakeLast(60))));
+        var final = devices.Select(d => d.Lobby()).ToArray();
+        Assert.True(final.All(l => l?.players == count), $"every device should be in a lobby of {count}:\n" + Dump());
+        int host = Array.FindIndex(final, l => l!.Value.hosting);
+        Assert.True(host >= 0 && final.Count(l => l!.Value.hosting) == 1, "exactly one device should host:\n" + Dump());
+        for (int i = 0; i < devices.Count; i++)
+            if (i != host) Assert.Equal(address(host), final[i]!.Value.host);
+        return host;
+    }
+
     [NamespaceFact]
     public void ThreeHeadlessGamesOnAnIsolatedSubnetFindEachOtherByBroadcastAndFormOneLobby()
     {
@@ -199,22 +230,7 @@ public class LanManagerNamespaceTests
             for (int i = 0; i < 3; i++)
                 devices.Add(new Device(lan.devices[i], dll, lan.Broadcast, lan.prefix + "p" + i));
 
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline)
-            {
-                var lobbies = devices.Select(d => d.Lobby()).ToArray();
-                if (lobbies.All(l => l is { players: 3 }) && lobbies.Count(l => l!.Value.hosting) == 1) break;
-                if (devices.Any(d => d.process.HasExited)) break;
-                Thread.Sleep(250);
-            }
-
-            string Dump() => string.Join("\n---\n", devices.Select((d, i) => $"device {i + 1}:\n" + string.Join("\n", d.Lines().TakeLast(60))));
-            var final = devices.Select(d => d.Lobby()).ToArray();
-            Assert.True(final.All(l => l is { players: 3 }), "every device should be in a lobby of three:\n" + Dump());
-            int host = Array.FindIndex(final, l => l!.Value.hosting);
-            Assert.True(host >= 0 && final.Count(l => l!.Value.hosting) == 1, "exactly one device should host:\n" + Dump());
-            for (int i = 0; i < 3; i++)
-                if (i != host) Assert.Equal(lan.Address(host + 1), final[i]!.Value.host);
+            int host = AssertOneLobby(devices, i => lan.Address(i + 1));
             // they found each other by the subnet broadcast, not by any address they were given
             foreach (var d in devices)
                 Assert.Contains(d.Lines(), l => l.Contains("#Lan# OnDiscoveredServer " + lan.Address(host + 1)));
@@ -266,6 +282,49 @@ public class LanManagerNamespaceTests
         {
             foreach (var d in devices) d.Dispose();
             foreach (var p in profiles) try { Directory.Delete(Device.DataHome(p), recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Three copies on one machine, as the README says to run them: each on the loopback broadcast address.
+    /// Then both guests go away for good; the host, left alone, cancels its lobby, and as its switch keeps it
+    /// in one, it searches again and forms a lobby with the next copy that comes. The copies run in a
+    /// namespace of their own where one can be made (its loopback is a machine's loopback, with the game's
+    /// fixed ports to itself), else on this machine's loopback.
+    /// </summary>
+    [Fact]
+    public void CopiesOnOneMachineWithTheLoopbackBroadcastTakeAnAddressEachFormOneLobbyAndKeepToOne()
+    {
+        string dll = DesktopDll();
+        using var machine = IsolatedLan.WhyUnavailable() == null ? new IsolatedLan(0) : null;
+        string tag = "hbm" + Environment.ProcessId % 10000 + "x" + Random.Shared.Next(1000, 9999);
+        var devices = new List<Device>();
+        try
+        {
+            for (int i = 0; i < 3; i++)
+                devices.Add(new Device(machine?.Machine, dll, "127.255.255.255", tag + "p" + i));
+
+            string Own(Device d) => d.Lines().Select(l => Regex.Match(l, @"LAN: this copy uses (\S+) ")).First(m => m.Success).Groups[1].Value;
+            int host = AssertOneLobby(devices, i => Own(devices[i]));
+            var own = devices.Select(Own).ToArray();
+            Assert.Equal(3, own.Distinct().Count());
+            Assert.All(own, a => Assert.StartsWith("127.", a));
+
+            foreach (var d in devices.Where((_, i) => i != host)) d.Dispose();
+            bool SearchesAgain() => devices[host].Lines().Any(l => l.Contains("LAN lobby: in no lobby; searching again"));
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!SearchesAgain() && DateTime.UtcNow < until) Thread.Sleep(250);
+            Assert.True(SearchesAgain(), "the host left alone should search again:\n" + string.Join("\n", devices[host].Lines().TakeLast(60)));
+
+            var next = new Device(machine?.Machine, dll, "127.255.255.255", tag + "p3");
+            devices.Add(next);
+            var pair = new[] { devices[host], next };
+            AssertOneLobby(pair, i => Own(pair[i]));
+        }
+        finally
+        {
+            foreach (var d in devices) d.Dispose();
+            for (int i = 0; i < devices.Count; i++) try { Directory.Delete(Device.DataHome(tag + "p" + i), recursive: true); } catch (IOException) { }
         }
     }
 }

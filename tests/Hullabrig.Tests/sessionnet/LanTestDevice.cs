@@ -54,6 +54,14 @@ public sealed class LanTestDevice
 
     public void Do(Action a) { using (world.Enter()) a(); }
 
+    /// <summary>A discovery datagram carrying <paramref name="text"/> as the game's own broadcaster frames it.</summary>
+    public static byte[] Beacon(string text)
+    {
+        int key = BroadcastData.BroadcastKey("BL");
+        return BitConverter.GetBytes(key).Concat(BitConverter.GetBytes(1)).Concat(BitConverter.GetBytes(1))
+            .Concat(System.Text.Encoding.Unicode.GetBytes(text)).ToArray();
+    }
+
     /// <summary>A free UDP port on loopback, so parallel runs and other programs keep out of each other's way.</summary>
     public static int FreePort()
     {

@@ -15,14 +15,19 @@ public class SkinBundleCheckTests
     {
         var file = Path.Combine(dir.Path, "b.bin");
         File.WriteAllBytes(file, zip);
-        return SkinAssetBundle.Read(file, "Remote", 2, Path.Combine(dir.Path, "unpacked"), out fault);
+        return SkinAssetBundle.Read(file, "Remote", 2, out fault);
     }
 
     public static TheoryData<string, byte[]> RefusedBundles()
     {
         var rec = Record("Remote", 2);
+        var damagedPng = Png;
+        damagedPng[^20] ^= 0x55;
+        var cutFont = Font[..4096];
         return new TheoryData<string, byte[]>
         {
+            { "Extra.png: chunk", Zip(("skin.json", rec), ("Extra.png", damagedPng)) },
+            { "BundleFont.ttf: not a usable font", Zip(("skin.json", rec), ("BundleFont.ttf", cutFont)) },
             { "sub/Extra.png", Zip(("skin.json", rec), ("sub/Extra.png", Png)) },
             { "..", Zip(("skin.json", rec), ("..Extra.png", Png)) },
             { "Extra.png", Zip(("skin.json", rec), ("Extra.png", Encoding.ASCII.GetBytes("MZ not a picture at all, just some bytes"))) },
@@ -47,7 +52,6 @@ public class SkinBundleCheckTests
         var bundle = ReadBundle(zip, dir, out var fault);
         Assert.Null(bundle);
         Assert.Contains(faultPart, fault);
-        Assert.False(Directory.Exists(Path.Combine(dir.Path, "unpacked")));
     }
 
     [Fact]
@@ -292,6 +296,6 @@ public class SkinBundleDownloadTests
     {
         var file = Path.Combine(dir.Path, "x.bin");
         File.WriteAllBytes(file, GoodBundle("Remote", 1));
-        return SkinAssetBundle.Read(file, "Remote", 1, Path.Combine(dir.Path, "u"), out _)!;
+        return SkinAssetBundle.Read(file, "Remote", 1, out _)!;
     }
 }

@@ -67,7 +67,7 @@ public class SkinLookupTests
         // Loaded: the bundle fills in what the folder lacks; the folder still wins where it has the picture.
         var file = Path.Combine(dir.Path, "a.bin");
         File.WriteAllBytes(file, Zip(("skin.json", Record("A", 1)), ("Extra.png", Png), ("Both.png", Png), ("Spin.png", FramesPng)));
-        a.assetBundle = SkinAssetBundle.Read(file, "A", 1, Path.Combine(dir.Path, "u"), out _);
+        a.assetBundle = SkinAssetBundle.Read(file, "A", 1, out _);
         Assert.Equal(120, a.GetSkinImage("Extra")!.texture.width);
         Assert.Equal(192, a.GetSkinImage("Both")!.texture.width);
         Assert.Equal(4, a.GetSkinAnimation("Spin").Count);

@@ -44,46 +44,76 @@ public sealed class AudioClip
         if (start >= 0 && n > 0) data.AsSpan(start, n).CopyTo(into);
     }
 
-    /// <summary>A 16-bit PCM WAV file at a resource path; null (logged) when missing or not such a file.</summary>
+    /// <summary>A 16-bit PCM WAV file at a resource path; null (logged, with what is wrong) when missing or not such a file.</summary>
     public static AudioClip? Load(World world, string path)
     {
         var bytes = world.Resources.LoadBytes(path, new[] { ".wav" });
         if (bytes == null) return null;
-        var clip = FromWav(path, bytes);
-        if (clip == null) world.Log.Error($"Sound \"{path}\" is not a 16-bit PCM WAV file");
+        var clip = FromWav(path, bytes, out var fault);
+        if (clip == null) world.Log.Error($"Sound \"{path}\" is not a 16-bit PCM WAV file that can be played: {fault}");
         return clip;
     }
 
-    public static AudioClip? FromWav(string name, byte[] b)
+    public static AudioClip? FromWav(string name, byte[] b) => FromWav(name, b, out _);
+
+    public const int MaxChannels = 8;
+    public const int MinFrequency = 1000, MaxFrequency = 384000;
+
+    /// <summary>
+    /// The clip of a WAV file, or null with what is wrong with it. Every chunk must lie inside the file and
+    /// the format must be plain 16-bit PCM whose fields agree, so that what reaches the audio device is
+    /// exactly what the file describes.
+    /// </summary>
+    public static AudioClip? FromWav(string name, byte[] b, out string? fault)
     {
-        if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F' || b[8] != 'W' || b[9] != 'A' || b[10] != 'V' || b[11] != 'E') return null;
-        int channels = 0, rate = 0, bits = 0, pos = 12;
-        while (pos + 8 <= b.Length)
+        fault = WavFault(name, b, out var clip);
+        return clip;
+    }
+
+    static string? WavFault(string name, byte[] b, out AudioClip? clip)
+    {
+        clip = null;
+        if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F' || b[8] != 'W' || b[9] != 'A' || b[10] != 'V' || b[11] != 'E')
+            return "it does not start with a RIFF WAVE header";
+        long riffEnd = 8L + BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(4));
+        if (riffEnd > b.Length) return $"its RIFF header promises {riffEnd} bytes but the file has {b.Length}";
+        int channels = 0, rate = 0, bits = 0, align = 0;
+        bool format = false;
+        long pos = 12;
+        while (pos + 8 <= riffEnd)
         {
-            string id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 4));
-            int body = pos + 8;
-            if (size < 0 || (long)body + size > b.Length) size = b.Length - body;
-            if (id == "fmt " && size >= 16)
+            string id = System.Text.Encoding.ASCII.GetString(b, (int)pos, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan((int)pos + 4));
+            int body = (int)pos + 8;
+            if (body + size > riffEnd) return $"chunk '{id}' ({size} bytes at {pos}) runs past the end of the file";
+            if (id == "fmt ")
             {
-                if (BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body)) != 1) return null;
+                if (size < 16) return "its fmt chunk is too short";
+                if (BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body)) != 1) return "it is not PCM";
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 2));
                 rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(body + 4));
+                int byteRate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(body + 8));
+                align = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 12));
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 14));
+                if (bits != 16) return $"its samples are {bits}-bit, not 16-bit";
+                if (channels < 1 || channels > MaxChannels) return $"it has {channels} channels (1 to {MaxChannels} can be played)";
+                if (rate < MinFrequency || rate > MaxFrequency) return $"its sample rate {rate} is outside {MinFrequency}..{MaxFrequency}";
+                if (align != channels * 2 || byteRate != rate * align) return "its block size or byte rate does not match its channels and rate";
+                format = true;
             }
             else if (id == "data")
             {
-                if (channels < 1 || rate < 1 || bits != 16) return null;
-                int frames = size / 2 / channels;
-                var clip = Create(name, frames, channels, rate);
+                if (!format) return "its data chunk comes before its fmt chunk";
+                if (size % align != 0) return $"its data ({size} bytes) is not a whole number of {align}-byte frames";
+                int frames = (int)(size / align);
+                clip = Create(name, frames, channels, rate);
                 for (int i = 0; i < frames * channels; i++)
                     clip.data[i] = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(body + i * 2)) / 32768f;
-                return clip;
+                return null;
             }
-            if ((long)body + size + (size & 1) > int.MaxValue) return null;
             pos = body + size + (size & 1);
         }
-        return null;
+        return format ? "it has no data chunk" : "it has no fmt chunk";
     }
 }
 

@@ -5,13 +5,15 @@ namespace Hullabrig.Platform.UI;
 /// <summary>
 /// A TrueType font's metrics, read by the game itself so that text lays out the same with and without a
 /// window. Sizes are pixel heights of the font's ascent plus descent, the way the renderer rasterises it.
+/// A file is checked whole (<see cref="TrueTypeCheck"/>) before it is used; the renderer rasterises the
+/// checked bytes, never the file again, so what it reads is what was checked.
 /// </summary>
 public sealed class FontAsset
 {
     public const string DefaultPath = "Fonts/DejaVuSans-Bold";
 
     public readonly string name;
-    /// <summary>The font file for the renderer; null for the built-in fallback.</summary>
+    /// <summary>The font file it was read from; null for the built-in fallback.</summary>
     public readonly string? file;
     /// <summary>Whatever the renderer keeps for this font.</summary>
     public object? rendererData;
@@ -26,6 +28,7 @@ public sealed class FontAsset
     FontAsset(string name, string file, byte[] data)
     {
         this.name = name; this.file = file; this.data = data;
+        if (TrueTypeCheck.Fault(data) is { } fault) throw new FormatException(fault);
         var t = Tables(data);
         int head = t["head"], hhea = t["hhea"];
         unitsPerEm = U16(data, head + 18);
@@ -42,6 +45,9 @@ public sealed class FontAsset
     public static readonly FontAsset Fallback = new("fallback");
 
     public bool isFallback => data == null;
+
+    /// <summary>The checked font file's bytes, for the renderer's rasteriser; null for the fallback.</summary>
+    public byte[]? checkedBytes => data;
 
     float Scale(float size) => size / (ascender - descender);
 
@@ -153,7 +159,7 @@ public sealed class FontAsset
             try { f = new FontAsset(path, file, File.ReadAllBytes(file)); }
             catch (Exception e) when (e is FormatException or IOException or ArgumentException or IndexOutOfRangeException or ArgumentOutOfRangeException or KeyNotFoundException)
             {
-                world.Log.Error($"Font \"{path}\" is unreadable ({e.Message}); using the fallback font");
+                world.Log.Error($"Font \"{path}\" ({file}) is unreadable: {e.Message}; using the fallback font");
                 f = Fallback;
             }
         }

@@ -6,22 +6,77 @@ namespace Hullabrig.Platform.UI;
 
 /// <summary>
 /// A picture: a file found by resource path, or pixels made in code (RGBA, 8 bits a channel, top row
-/// first). Headless worlds only need the size, read from the file's header; the renderer uploads it.
+/// first). A file is checked whole (<see cref="PngCheck"/>) when it is loaded; headless worlds only need
+/// its size, and the renderer decodes the checked bytes, never the file again.
 /// </summary>
 public sealed class Texture
 {
     public readonly string name;
     public readonly int width;
     public readonly int height;
-    /// <summary>The image file, or null for a texture made from pixels.</summary>
+    /// <summary>The image file, or null for a texture made from pixels or from file bytes in memory.</summary>
     public readonly string? file;
+    /// <summary>The checked image file's bytes, for the renderer's decoder; null for a texture made from pixels.</summary>
+    public readonly byte[]? checkedBytes;
     public readonly byte[]? pixels;
     /// <summary>Whatever the renderer keeps for this texture (its GPU copy).</summary>
     public object? rendererData;
 
-    Texture(string name, int width, int height, string? file, byte[]? pixels)
+    Texture(string name, int width, int height, string? file, byte[]? pixels, byte[]? checkedBytes = null)
     {
         this.name = name; this.width = width; this.height = height; this.file = file; this.pixels = pixels;
+        this.checkedBytes = checkedBytes;
+    }
+
+    /// <summary>
+    /// A picture from the bytes of an image file held in memory (from a peer or the club); the renderer decodes
+    /// it the way it decodes resource files. A PNG gets the same whole-file check as a resource. Null (logged)
+    /// when the bytes are not an image file we can read.
+    /// </summary>
+    public static Texture? FromImageFile(string name, byte[]? bytes)
+    {
+        if (bytes is [0x89, ..])
+        {
+            if (PngCheck.Fault(bytes, out int pw, out int ph) is { } fault)
+            {
+                Log.Warning($"Image \"{name}\" is not a PNG file that can be used: {fault}");
+                return null;
+            }
+            return new Texture(name, pw, ph, null, null, bytes);
+        }
+        if (bytes != null && TryReadJpegSize(bytes, out int w, out int h))
+            return new Texture(name, w, h, null, null, bytes);
+        Log.Warning($"Image \"{name}\" is not a PNG or JPEG file that can be read");
+        return null;
+    }
+
+    /// <summary>Whether <see cref="checkedBytes"/> hold a JPEG file (else a PNG file).</summary>
+    public bool IsJpeg => checkedBytes is [0xFF, 0xD8, ..];
+
+    /// <summary>A JPEG's size is in its first start-of-frame segment; the segments before it are skipped by their lengths.</summary>
+    internal static bool TryReadJpegSize(ReadOnlySpan<byte> file, out int w, out int h)
+    {
+        w = h = 0;
+        if (file.Length < 4 || file[0] != 0xFF || file[1] != 0xD8) return false;
+        int i = 2;
+        while (i + 4 <= file.Length)
+        {
+            if (file[i] != 0xFF) return false;
+            byte marker = file[i + 1];
+            if (marker == 0xFF) { i++; continue; }   // fill byte
+            int length = BinaryPrimitives.ReadUInt16BigEndian(file[(i + 2)..]);
+            if (length < 2) return false;
+            bool startOfFrame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            if (startOfFrame)
+            {
+                if (i + 9 > file.Length) return false;
+                h = BinaryPrimitives.ReadUInt16BigEndian(file[(i + 5)..]);
+                w = BinaryPrimitives.ReadUInt16BigEndian(file[(i + 7)..]);
+                return w > 0 && h > 0;
+            }
+            i += 2 + length;
+        }
+        return false;
     }
 
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)
@@ -31,11 +86,14 @@ public sealed class Texture
         return new Texture(name, width, height, null, rgba);
     }
 
-    /// <summary>A PNG file outside the resource store whose bytes were checked by the caller, of the size read then.</summary>
-    public static Texture FromCheckedFile(string name, string file, int width, int height)
+    /// <summary>
+    /// A picture from PNG bytes the caller has already passed through <see cref="PngCheck"/>, of the size
+    /// that check read; for files checked off the main thread, where nothing may be logged.
+    /// </summary>
+    public static Texture FromCheckedPng(string name, byte[] checkedPng, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException("a texture needs a size");
-        return new Texture(name, width, height, file, null);
+        return new Texture(name, width, height, null, null, checkedPng);
     }
 
     /// <summary>The image at a resource path, cached per world; null (logged) when missing or unreadable.</summary>
@@ -45,31 +103,26 @@ public sealed class Texture
         if (cache.textures.TryGetValue(path, out var t)) return t;
         t = null;
         var file = world.Resources.ResolveFile(path, ResourceStore.ImageExtensions);
-        if (file != null)
-        {
-            if (TryReadSize(file, out int w, out int h)) t = new Texture(path, w, h, file, null);
-            else world.Log.Error($"Image \"{path}\" is not a PNG file that can be read");
-        }
+        if (file != null) t = FromFile(world, path, file);
         cache.textures[path] = t;
         return t;
     }
 
-    /// <summary>PNG sizes sit at fixed offsets of the header chunk, so nothing else has to be decoded.</summary>
-    internal static bool TryReadSize(string file, out int w, out int h)
+    static Texture? FromFile(World world, string path, string file)
     {
-        w = h = 0;
-        try
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Span<byte> head = stackalloc byte[24];
-            using var s = File.OpenRead(file);
-            if (s.Read(head) < 24) return false;
-            if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return false;
-            w = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
-            h = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
-            return w > 0 && h > 0 && w < 65536 && h < 65536;
+            world.Log.Error($"Image \"{path}\" ({file}) could not be read: {e.Message}");
+            return null;
         }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
+        if (PngCheck.Fault(bytes, out int w, out int h) is { } fault)
+        {
+            world.Log.Error($"Image \"{path}\" ({file}) is not a PNG file that can be used: {fault}");
+            return null;
+        }
+        return new Texture(path, w, h, file, null, bytes);
     }
 
     public override string ToString() => $"Texture({name}, {width}x{height})";

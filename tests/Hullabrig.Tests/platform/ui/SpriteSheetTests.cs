@@ -5,18 +5,13 @@ namespace Hullabrig.Tests.Platform.UI;
 
 public class SpriteSheetTests
 {
-    // the smallest file that passes for a 64 x 32 PNG: signature and header chunk
-    static readonly byte[] PngHeader =
-    {
-        0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
-        0, 0, 0, 64, 0, 0, 0, 32, 8, 6, 0, 0, 0,
-    };
+    static readonly byte[] Png64x32 = TestPng.Blank(64, 32);
 
     static (World w, LogCapture log) WorldWithSheet(string? description)
     {
         var root = Directory.CreateTempSubdirectory("hb-sheet").FullName;
         Directory.CreateDirectory(Path.Combine(root, "Sprites"));
-        File.WriteAllBytes(Path.Combine(root, "Sprites", "Sheet.png"), PngHeader);
+        File.WriteAllBytes(Path.Combine(root, "Sprites", "Sheet.png"), Png64x32);
         if (description != null) File.WriteAllText(Path.Combine(root, "Sprites", "Sheet.json"), description);
         var w = new World("sheet", resources: new ResourceStore(root));
         var log = new LogCapture();
