@@ -42,6 +42,7 @@ public static class SceneRoot
             game.AddComponent<Game>();
             game.AddComponent<HelmwardClub>();
             game.AddComponent<BuildConfig>();
+            game.AddComponent<Visuals.SkinAssetBundleLoader>();
             var front = world.CreateObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();
             front.listener = front.sceneObject.AddComponent<Protocol.HullabrigNetworkListener>();
             front.playerTemplate = Protocol.HullabrigNetworkListener.PLAYER_TEMPLATE;
