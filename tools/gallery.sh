@@ -32,18 +32,8 @@ import -window "$wid" "$shot" 2>"$wt_work/import.log" || { cat "$wt_work/import.
 
 wt_compare_reference "$reference" "$shot" "$diff_img" "$max_diff" "${GALLERY_UPDATE_REFERENCE:-0}"
 
-click() { # press and release apart, so the game sees both in different frames
-  local x y
-  read -r x y < <(to_window "$1" "$2")
-  xdotool mousemove --window "$wid" "$x" "$y"
-  sleep 0.2
-  xdotool mousedown 1
-  sleep 0.2
-  xdotool mouseup 1
-  sleep 0.3
-}
-click "${button[@]}"
-click "${toggle[@]}"
+wt_click "${button[@]}"
+wt_click "${toggle[@]}"
 sleep 0.5
 grep -qF "gallery: button clicked" "$WT_LOG" || fail "clicking the button was not heard"
 grep -qF "gallery: toggle on" "$WT_LOG" || fail "clicking the toggle did not switch it on"

@@ -109,6 +109,19 @@ to_window() {
     printf "%d %d\n", (w - 720 * s) / 2 + x * s, (h - 1280 * s) / 2 + y * s }'
 }
 
+# wt_click X Y: a left click at reference units, pressed and released apart so the game sees both in
+# different frames.
+wt_click() {
+  local x y
+  read -r x y < <(to_window "$1" "$2")
+  xdotool mousemove --window "$wid" "$x" "$y"
+  sleep 0.2
+  xdotool mousedown 1
+  sleep 0.2
+  xdotool mouseup 1
+  sleep 0.3
+}
+
 # wt_compare_reference REFERENCE SHOT DIFF MAX_DIFF UPDATE: with UPDATE=1 the shot becomes the reference;
 # otherwise at most MAX_DIFF pixels may differ (the differing ones are drawn into DIFF).
 wt_compare_reference() {

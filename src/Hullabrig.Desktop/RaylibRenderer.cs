@@ -60,13 +60,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // the interface lays out for the portrait view's pixels, whatever the window's shape
         ScreenState.Of(world).SetSize((int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
 
-        // until a screen is built with the toolkit, the window shows the game's title
-        if (UiSystem.Of(world).Canvases.Count == 0)
+        // until a screen is built with the toolkit, the window shows the game's title (under any dialog)
+        if (!HasScreenCanvas(world))
             DrawCentred(view, DesktopHost.Title, new Vector2(PortraitView.ReferenceWidth / 2f, PortraitView.ReferenceHeight * 0.38f),
                 TitleSize, TitleColour);
-        else drawer.Draw(view);
+        drawer.Draw(view);
 
         drawer.DrawGui(view);
+    }
+
+    /// <summary>Whether any canvas besides the one the dialogs open on exists.</summary>
+    static bool HasScreenCanvas(World world)
+    {
+        var dialogs = world.Get<Hullabrig.UI.DialogBoxManager>()?.canvasRoot?.sceneObject;
+        foreach (var c in UiSystem.Of(world).Canvases)
+            if (c.sceneObject != dialogs) return true;
+        return false;
     }
 
     /// <summary>Draws text centred on a reference-space point, shrunk if it would overrun the view's width.</summary>

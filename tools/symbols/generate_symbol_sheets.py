@@ -8,14 +8,15 @@ any pack. Symbol k is outline k // 9 combined with mark k % 9; each pack combine
 pack 1 outlines with a solid mark, pack 2 solid shapes with the mark cut out, pack 3 double outlines
 with the mark turned a quarter.
 
-Only the standard library is used: python3 tools/symbols/generate_symbol_sheets.py [content folder]
+Only the standard library is used (and tools/pngfile.py): python3 tools/symbols/generate_symbol_sheets.py [content folder]
 """
 import json
 import math
 import os
-import struct
 import sys
-import zlib
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from pngfile import write_rgba_png  # noqa: E402
 
 CELL = 64
 COLS = 12
@@ -157,22 +158,10 @@ def render_pack(pack):
 
 
 def write_png(path, width, height, alpha):
-    raw = bytearray()
-    for y in range(height):
-        raw.append(0)
-        for x in range(width):
-            raw += b"\xff\xff\xff" + bytes((alpha[y * width + x],))
-
-    def chunk(tag, data):
-        body = tag + data
-        return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
-
-    png = b"\x89PNG\r\n\x1a\n"
-    png += chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(raw), 9))
-    png += chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
+    rgba = bytearray()
+    for a in alpha[:width * height]:
+        rgba += b"\xff\xff\xff" + bytes((a,))
+    write_rgba_png(path, width, height, rgba)
 
 
 def main():

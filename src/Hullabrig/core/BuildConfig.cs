@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Hullabrig.Platform;
 
 namespace Hullabrig.Core;
@@ -12,11 +13,24 @@ public sealed class BuildConfig : Component
         set => World.Current?.Set(value);
     }
 
-    public BuildDevelopmentLevel level = BuildDevelopmentLevel.Release;
+    /// <summary>
+    /// Debug when this assembly was compiled in the Debug configuration, Release otherwise: which build is a
+    /// development build is decided by how it was built, read once here rather than by symbols in the code.
+    /// </summary>
+    public static readonly BuildDevelopmentLevel CompiledLevel =
+        typeof(BuildConfig).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration == "Debug"
+            ? BuildDevelopmentLevel.Debug
+            : BuildDevelopmentLevel.Release;
+
+    public BuildDevelopmentLevel level = CompiledLevel;
     public string version = "1.0";
     public int buildNumber = 1;
 
-    protected internal override void Awake() => instance = this;
+    protected internal override void Awake()
+    {
+        instance = this;
+        Log.Info("Hullabrig " + VersionString());
+    }
 
     protected internal override void OnDestroy()
     {

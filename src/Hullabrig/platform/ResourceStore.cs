@@ -102,4 +102,16 @@ public sealed class ResourceStore
         result.Sort(StringComparer.Ordinal);
         return result;
     }
+
+    /// <summary>Names of the folders directly inside a content folder, sorted.</summary>
+    public List<string> ListFolders(string folder)
+    {
+        var result = new List<string>();
+        if (!IsSafePath(folder)) return result;
+        var dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir)) return result;
+        foreach (var d in Directory.GetDirectories(dir)) result.Add(Path.GetFileName(d));
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
 }

@@ -42,16 +42,29 @@ public static class SceneRoot
             game.AddComponent<Game>();
             game.AddComponent<HelmwardClub>();
             game.AddComponent<BuildConfig>();
+            game.AddComponent<Visuals.SkinAssetBundleLoader>();
             var front = world.CreateObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();
             front.listener = front.sceneObject.AddComponent<Protocol.HullabrigNetworkListener>();
             front.playerTemplate = Protocol.HullabrigNetworkListener.PLAYER_TEMPLATE;
             world.CreateObject("Director").AddComponent<Director>();
+            BuildDialogs(world);
             world.CreateObject("WordlarkGame").AddComponent<WordlarkGame>();
             world.CreateObject("DebugInfo").AddComponent<DebugInfo>();
             world.CreateObject("DeviceMovements").AddComponent<DeviceMovements>();
             return game;
         });
     }
+
+    /// <summary>The dialog box manager and the canvas its dialogs open on, above every other canvas.</summary>
+    static void BuildDialogs(World world)
+    {
+        var canvas = world.CreateObject("DialogCanvas").AddComponent<Platform.UI.Canvas>();
+        canvas.sortingOrder = DialogCanvasOrder;
+        var manager = world.CreateObject("DialogBoxManager").AddComponent<DialogBoxManager>();
+        manager.canvasRoot = canvas.rectTransform;
+    }
+
+    public const int DialogCanvasOrder = 100;
 
     /// <summary>Unloads the scene and builds it anew, as a scene reload does.</summary>
     public static void ReloadScene(World world)
@@ -67,5 +80,6 @@ public static class SceneRoot
         Protocol.HullabrigNetworkListener.RegisterTemplates(world);
         WidgetTemplates.Register(world);
         PanelTemplates.Register(world);
+        DialogTemplates.Register(world);
     }
 }

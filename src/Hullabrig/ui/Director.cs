@@ -15,6 +15,9 @@ public sealed class Director : Component
         set => World.Current?.Set(value);
     }
 
+    /// <summary>The full-screen starfield; each screen shows or hides it when that screen is shown.</summary>
+    public SceneObject? fullStarfield;
+
     protected internal override void Awake() => instance = this;
 
     protected internal override void OnDestroy()

@@ -61,7 +61,7 @@ public class NeighbourServicesTests
         var info = w.Build(() =>
         {
             var c = w.CreateObject("DebugInfo").AddComponent<DebugInfo>();
-            c.level = level;
+            c.buildDevelopmentLevel = level;
             c.skipIntro = c.paused = true;
             c.screenshotMode = 2;
             return c;

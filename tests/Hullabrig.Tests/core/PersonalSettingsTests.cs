@@ -73,7 +73,7 @@ public class PersonalSettingsTests
         using var _ = d.Enter();
         var game = Game.instance!;
         // A skin that must be downloaded first, added the way the content store would list it.
-        var remote = new Skin { folderName = "Remote", isFree = true, assetBundleAddress = "https://skins.example/remote" };
+        var remote = new Skin { folderName = "Remote", isFree = true, assetBundleUrl = "https://skins.example/remote" };
         Skin.AllSkins.Add(remote);
         game.upgrades.Start();
         game.localPlayerInfo.personalSettings.Load();

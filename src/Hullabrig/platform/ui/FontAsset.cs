@@ -167,6 +167,15 @@ public sealed class FontAsset
         return f;
     }
 
+    /// <summary>A font file outside the resource store; throws when its tables do not read.</summary>
+    public static FontAsset FromBytes(string name, string file, byte[] data) => new(name, file, data);
+
+    /// <summary>Makes a font known to texts under a path that names no file (fonts of downloaded bundles).</summary>
+    public static void Register(World world, string path, FontAsset font) => FontCache.Of(world).fonts[path] = font;
+
+    /// <summary>Forgets a registered font; texts that still name its path fall back to the default font.</summary>
+    public static void Forget(World world, string path) => FontCache.Of(world).fonts.Remove(path);
+
     sealed class FontCache
     {
         public readonly Dictionary<string, FontAsset> fonts = new(StringComparer.Ordinal);

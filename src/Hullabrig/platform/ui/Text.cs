@@ -13,6 +13,11 @@ public abstract class TextGraphic : Graphic
     public bool autoSize;
     public float autoSizeMin = 10f;
     public float autoSizeMax = 72f;
+    /// <summary>A soft copy of the glyphs drawn under them (a glow behind labels); off unless set.</summary>
+    public bool underlay;
+    public Color underlayColour = new(1f, 1f, 1f, 0.5f);
+    /// <summary>How far the underlay spreads beyond the glyphs, as a fraction of a tenth of the size.</summary>
+    public float underlayDilation;
 
     readonly List<TextItem> items = new();
     readonly TextLayoutResult layout = new();
@@ -87,6 +92,7 @@ public abstract class TextGraphic : Graphic
     {
         var l = LayoutIn(b.rect);
         var f = font;
+        if (underlay) PopulateUnderlay(b, l, f);
         foreach (var g in l.glyphs)
         {
             if (g.codepoint == -1)
@@ -94,6 +100,20 @@ public abstract class TextGraphic : Graphic
                 if (g.sprite is { } s) b.AddQuad(new Rect(g.x, g.top - g.height, g.width, g.height), g.colour, s.texture, s.uv);
             }
             else b.AddGlyph(f, g.codepoint, g.x, g.top, g.size, g.colour);
+        }
+    }
+
+    static readonly (float x, float y)[] UnderlayDirections =
+        { (1, 0), (-1, 0), (0, 1), (0, -1), (0.7071f, 0.7071f), (-0.7071f, 0.7071f), (0.7071f, -0.7071f), (-0.7071f, -0.7071f) };
+
+    void PopulateUnderlay(DrawListBuilder b, TextLayoutResult l, FontAsset f)
+    {
+        foreach (var g in l.glyphs)
+        {
+            if (g.codepoint == -1) continue;
+            float spread = Math.Max(1f, underlayDilation * g.size * 0.1f);
+            foreach (var (dx, dy) in UnderlayDirections)
+                b.AddGlyph(f, g.codepoint, g.x + dx * spread, g.top + dy * spread, g.size, underlayColour);
         }
     }
 

@@ -86,6 +86,16 @@ public sealed class Texture
         return new Texture(name, width, height, null, rgba);
     }
 
+    /// <summary>
+    /// A picture from PNG bytes the caller has already passed through <see cref="PngCheck"/>, of the size
+    /// that check read; for files checked off the main thread, where nothing may be logged.
+    /// </summary>
+    public static Texture FromCheckedPng(string name, byte[] checkedPng, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("a texture needs a size");
+        return new Texture(name, width, height, null, null, checkedPng);
+    }
+
     /// <summary>The image at a resource path, cached per world; null (logged) when missing or unreadable.</summary>
     public static Texture? Load(World world, string path)
     {

@@ -267,3 +267,26 @@ public class DrawListTests
         Assert.Equal(0.25f, quads[9].uv.width, 4);
     }
 }
+
+public class TextUnderlayTests
+{
+    [Fact]
+    public void AnUnderlayDrawsSoftCopiesOfEveryGlyphBeneathIt()
+    {
+        var k = new UiKit();
+        var t = k.At("label", 0, 0, 300, 60).Add<Text>();
+        t.text = "Ab";
+        t.color = Color.black;
+        List<DrawCommand> Glyphs() => UiSystem.Of(k.world).BuildDrawList(new DrawList()).commands.Where(c => c.kind == DrawKind.Glyph).ToList();
+        Assert.Equal(2, Glyphs().Count);
+
+        t.underlay = true;
+        t.underlayDilation = 0.25f;
+        var glyphs = Glyphs();
+        Assert.Equal(18, glyphs.Count);
+        // The copies come first, so the text itself is drawn over them.
+        Assert.All(glyphs.Take(16), g => Assert.Equal(new Color(1, 1, 1, 0.5f), g.color));
+        Assert.All(glyphs.Skip(16), g => Assert.Equal(Color.black, g.color));
+        Assert.NotEqual(glyphs[16].local, glyphs[0].local);
+    }
+}
