@@ -75,6 +75,17 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnS
         scope = world.Enter();
         if (!manager.StartHost(Port)) world.Log.Error("board scene: the solo game could not be hosted");
 
+        var scene = BuildScreen(world, listener);
+        scope.Dispose();
+        return scene;
+    }
+
+    /// <summary>
+    /// The scene's screen (the instruction text above the local board) for the device that <paramref name="listener"/>
+    /// serves; call with <paramref name="world"/> current.
+    /// </summary>
+    public static BoardDevScene BuildScreen(World world, HullabrigNetworkListener listener)
+    {
         var canvas = new SceneObject("BoardScene", null, world).AddComponent<Canvas>();
         var scene = canvas.sceneObject.AddComponent<BoardDevScene>();
         scene.listener = listener;
@@ -93,7 +104,6 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnS
         area.anchorMin = area.anchorMax = new Vector2(0.5f, 0f);
         area.pivot = new Vector2(0.5f, 0f);
         scene.board = world.Instantiate(PanelTemplates.BOARD_PATH, area.sceneObject)?.GetComponent<Board>();
-        scope.Dispose();
         return scene;
     }
 
