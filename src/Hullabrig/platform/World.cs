@@ -50,6 +50,22 @@ public sealed class World
     readonly List<ILateAdvance> lateAdvancers = new();
     object?[] singletons = new object?[16];
 
+    /// <summary>
+    /// Moves on whenever an object is made, moved, reordered, (de)activated or destroyed, or a component is
+    /// added, removed or switched: what the interface keeps of the tree is good while this stays the same.
+    /// </summary>
+    internal int hierarchyVersion;
+    internal void HierarchyChanged() => hierarchyVersion++;
+
+    /// <summary>
+    /// Non-zero while the interface pass runs: rectangles checked in the same pass are not checked again,
+    /// since no game code runs in between to change them.
+    /// </summary>
+    internal int uiPassEpoch;
+
+    /// <summary>True while the renderer draws (step 9), after this frame's layout has run.</summary>
+    internal bool rendering;
+
     public World(string name, IPreferenceStore? prefs = null, ResourceStore? resources = null)
     {
         Name = name;
@@ -259,6 +275,7 @@ public sealed class World
     {
         if (c.destroyed) return;
         c.destroyed = true;
+        hierarchyVersion++;
         // callbacks stop at once; disable and destroy themselves run in the frame's last step
         Scheduler.StopAll(c);
         Timers.DropOwner(c);
@@ -337,10 +354,19 @@ public sealed class World
             catch (Exception e) { Log.Error($"advance of {lateAdvancers[i]} failed: {e}"); }
         }
 
+        // one layout per frame, after everything that moves the interface and before it is drawn
+        if (Get<UI.UiSystem>() is { } ui)
+        {
+            try { ui.Layout(); }
+            catch (Exception e) { Log.Error($"layout failed: {e}"); }
+        }
+
         if (Renderer != null)
         {
+            rendering = true;
             try { Renderer.Render(this); }
             catch (Exception e) { Log.Error($"render failed: {e}"); }
+            finally { rendering = false; }
         }
 
         Scheduler.StepEndOfFrameWaiters();
@@ -356,7 +382,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = live[i];
-            if (c != null && c.started && !c.destroyed) Call(c, static x => x.OnGUI(), "OnGUI");
+            if (c != null && (c.frameCalls & FrameCalls.OnGUI) != 0 && c.started && !c.destroyed) Call(c, static x => x.OnGUI(), "OnGUI");
         }
     }
 
@@ -387,7 +413,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = live[i];
-            if (c == null || !c.started || c.destroyed) continue;
+            if (c == null || (c.frameCalls & FrameCalls.Update) == 0 || !c.started || c.destroyed) continue;
             try { c.Update(); }
             catch (Exception e) { Log.Error($"Update of {c} failed: {e}"); }
         }
@@ -399,7 +425,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = live[i];
-            if (c == null || !c.started || c.destroyed) continue;
+            if (c == null || (c.frameCalls & FrameCalls.LateUpdate) == 0 || !c.started || c.destroyed) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { Log.Error($"LateUpdate of {c} failed: {e}"); }
         }

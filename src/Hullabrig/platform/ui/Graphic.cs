@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Hullabrig.Platform.UI;
 
 /// <summary>Something an interface element draws; also what the pointer hits.</summary>
-public abstract class Graphic : Component, ILayoutElement
+public abstract class Graphic : Component, ILayoutElement, ILayoutStamp
 {
     public Color color = Color.white;
     /// <summary>Whether the pointer can hit this graphic.</summary>
@@ -29,6 +29,19 @@ public abstract class Graphic : Component, ILayoutElement
 
     /// <summary>Sets the colour's transparency only.</summary>
     public void SetAlpha(float a) => color.a = a;
+
+    int unknownStamp;
+
+    /// <summary>
+    /// Moves on when something the layout reads of this graphic (its preferred sizes) may have changed. A
+    /// graphic that does not say is taken to change every time it is asked.
+    /// </summary>
+    internal virtual int LayoutStamp => ++unknownStamp;
+
+    int ILayoutStamp.LayoutStamp => LayoutStamp;
+
+    /// <summary>Moves on when what this graphic draws may have changed, its rectangle aside.</summary>
+    internal virtual int LookStamp => ++unknownStamp;
 }
 
 public enum ImageType { Simple, Sliced, Filled }
@@ -112,12 +125,12 @@ public sealed class Image : Graphic
         float l = s.border.X, bo = s.border.Y, ri = s.border.Z, t = s.border.W;
         float kx = l + ri > r.width && l + ri > 0 ? r.width / (l + ri) : 1f;
         float ky = bo + t > r.height && bo + t > 0 ? r.height / (bo + t) : 1f;
-        float[] xs = { r.xMin, r.xMin + l * kx, r.xMax - ri * kx, r.xMax };
-        float[] ys = { r.yMin, r.yMin + bo * ky, r.yMax - t * ky, r.yMax };
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + l * kx, r.xMax - ri * kx, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bo * ky, r.yMax - t * ky, r.yMax };
         var tex = s.texture;
-        float[] us = { s.rect.x, s.rect.x + l, s.rect.xMax - ri, s.rect.xMax };
+        Span<float> us = stackalloc float[] { s.rect.x, s.rect.x + l, s.rect.xMax - ri, s.rect.xMax };
         // texture rows: top of the sprite first
-        float[] vs = { s.rect.yMax, s.rect.yMax - bo, s.rect.y + t, s.rect.y };
+        Span<float> vs = stackalloc float[] { s.rect.yMax, s.rect.yMax - bo, s.rect.y + t, s.rect.y };
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
             {
@@ -136,6 +149,44 @@ public sealed class Image : Graphic
     {
         if (activeSprite is { } s) rectTransform.sizeDelta = s.size;
     }
+
+    int layoutStamp, lookStamp;
+    Sprite? layoutSeen;
+    bool layoutSeenOnce, lookSeenOnce;
+    Color seenColour, seenTint;
+    Sprite? seenSprite, seenOverride;
+    ImageType seenType;
+    FillMethod seenMethod;
+    int seenOrigin;
+    float seenFill;
+    bool seenAspect;
+    Vector4 seenBorder;
+
+    internal override int LayoutStamp
+    {
+        get
+        {
+            var s = activeSprite;
+            if (!layoutSeenOnce || s != layoutSeen) { layoutSeen = s; layoutSeenOnce = true; layoutStamp++; }
+            return layoutStamp;
+        }
+    }
+
+    internal override int LookStamp
+    {
+        get
+        {
+            var border = activeSprite?.border ?? default;
+            if (!lookSeenOnce || seenColour != color || seenTint != stateTint || seenSprite != sprite || seenOverride != overrideSprite || seenType != type
+                || seenMethod != fillMethod || seenOrigin != fillOrigin || seenFill != fillAmount || seenAspect != preserveAspect || seenBorder != border)
+            {
+                lookSeenOnce = true; seenColour = color; seenTint = stateTint; seenSprite = sprite; seenOverride = overrideSprite; seenType = type;
+                seenMethod = fillMethod; seenOrigin = fillOrigin; seenFill = fillAmount; seenAspect = preserveAspect; seenBorder = border;
+                lookStamp++;
+            }
+            return lookStamp;
+        }
+    }
 }
 
 /// <summary>A whole texture (or a part of it by <see cref="uvRect"/>), tinted.</summary>
@@ -149,4 +200,27 @@ public sealed class RawImage : Graphic
 
     public override float preferredWidth => texture?.width ?? 0f;
     public override float preferredHeight => texture?.height ?? 0f;
+
+    int layoutStamp, lookStamp;
+    (Texture? t, bool once) layoutSeen;
+    (Color c, Color tint, Texture? t, Rect uv)? lookSeen;
+
+    internal override int LayoutStamp
+    {
+        get
+        {
+            if (layoutSeen != (texture, true)) { layoutSeen = (texture, true); layoutStamp++; }
+            return layoutStamp;
+        }
+    }
+
+    internal override int LookStamp
+    {
+        get
+        {
+            var key = (color, stateTint, texture, uvRect);
+            if (lookSeen != key) { lookSeen = key; lookStamp++; }
+            return lookStamp;
+        }
+    }
 }
