@@ -37,6 +37,9 @@ public sealed class World
 
     readonly List<SceneObject> roots = new();
     readonly List<Component> live = new();          // enabled components, in enable order
+    // the every-frame calls of each live component, beside it, so the frame skips the others without
+    // touching them (none where a hole is)
+    readonly List<FrameCalls> liveCalls = new();
     int liveHoles;
     readonly List<Component> startQueue = new();
     readonly List<SceneObject> destroyedObjects = new();
@@ -230,6 +233,7 @@ public sealed class World
         c.live = true;
         c.liveIndex = live.Count;
         live.Add(c);
+        liveCalls.Add(c.frameCalls);
         if (!c.started && !c.queuedForStart) { c.queuedForStart = true; startQueue.Add(c); }
         Call(c, static x => x.OnEnable(), "OnEnable");
     }
@@ -246,6 +250,7 @@ public sealed class World
         if (c.liveIndex >= 0 && c.liveIndex < live.Count && live[c.liveIndex] == c)
         {
             live[c.liveIndex] = null!;
+            liveCalls[c.liveIndex] = FrameCalls.None;
             liveHoles++;
         }
         c.liveIndex = -1;
@@ -282,7 +287,7 @@ public sealed class World
         destroyedComponents.Add(c);
         if (c.live)
         {
-            if (c.liveIndex >= 0 && c.liveIndex < live.Count && live[c.liveIndex] == c) { live[c.liveIndex] = null!; liveHoles++; }
+            if (c.liveIndex >= 0 && c.liveIndex < live.Count && live[c.liveIndex] == c) { live[c.liveIndex] = null!; liveCalls[c.liveIndex] = FrameCalls.None; liveHoles++; }
             c.liveIndex = -1;
         }
     }
@@ -381,8 +386,9 @@ public sealed class World
         int n = live.Count;
         for (int i = 0; i < n; i++)
         {
+            if ((liveCalls[i] & FrameCalls.OnGUI) == 0) continue;
             var c = live[i];
-            if (c != null && (c.frameCalls & FrameCalls.OnGUI) != 0 && c.started && !c.destroyed) Call(c, static x => x.OnGUI(), "OnGUI");
+            if (c != null && c.started && !c.destroyed) Call(c, static x => x.OnGUI(), "OnGUI");
         }
     }
 
@@ -412,8 +418,9 @@ public sealed class World
         int n = live.Count; // components enabled during this pass get their first frame next frame
         for (int i = 0; i < n; i++)
         {
+            if ((liveCalls[i] & FrameCalls.Update) == 0) continue;
             var c = live[i];
-            if (c == null || (c.frameCalls & FrameCalls.Update) == 0 || !c.started || c.destroyed) continue;
+            if (c == null || !c.started || c.destroyed) continue;
             try { c.Update(); }
             catch (Exception e) { Log.Error($"Update of {c} failed: {e}"); }
         }
@@ -424,8 +431,9 @@ public sealed class World
         int n = live.Count;
         for (int i = 0; i < n; i++)
         {
+            if ((liveCalls[i] & FrameCalls.LateUpdate) == 0) continue;
             var c = live[i];
-            if (c == null || (c.frameCalls & FrameCalls.LateUpdate) == 0 || !c.started || c.destroyed) continue;
+            if (c == null || !c.started || c.destroyed) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { Log.Error($"LateUpdate of {c} failed: {e}"); }
         }
@@ -440,9 +448,11 @@ public sealed class World
             var c = live[r];
             if (c == null) continue;
             c.liveIndex = w;
+            liveCalls[w] = liveCalls[r];
             live[w++] = c;
         }
         live.RemoveRange(w, live.Count - w);
+        liveCalls.RemoveRange(w, liveCalls.Count - w);
         liveHoles = 0;
     }
 

@@ -160,7 +160,6 @@ public sealed class Image : Graphic
     int seenOrigin;
     float seenFill;
     bool seenAspect;
-    Vector4 seenBorder;
 
     internal override int LayoutStamp
     {
@@ -176,12 +175,12 @@ public sealed class Image : Graphic
     {
         get
         {
-            var border = activeSprite?.border ?? default;
+            // a sprite's borders are part of the sprite sheet, set when it is loaded: the sprite stands for them
             if (!lookSeenOnce || seenColour != color || seenTint != stateTint || seenSprite != sprite || seenOverride != overrideSprite || seenType != type
-                || seenMethod != fillMethod || seenOrigin != fillOrigin || seenFill != fillAmount || seenAspect != preserveAspect || seenBorder != border)
+                || seenMethod != fillMethod || seenOrigin != fillOrigin || seenFill != fillAmount || seenAspect != preserveAspect)
             {
                 lookSeenOnce = true; seenColour = color; seenTint = stateTint; seenSprite = sprite; seenOverride = overrideSprite; seenType = type;
-                seenMethod = fillMethod; seenOrigin = fillOrigin; seenFill = fillAmount; seenAspect = preserveAspect; seenBorder = border;
+                seenMethod = fillMethod; seenOrigin = fillOrigin; seenFill = fillAmount; seenAspect = preserveAspect;
                 lookStamp++;
             }
             return lookStamp;

@@ -44,34 +44,39 @@ public sealed class RectTransform : Component
     // anyone may write, so a read compares them with the inputs kept here; in the interface pass, where no
     // game code runs, a rectangle checked once is not checked again (see World.uiPassEpoch).
     World? owningWorld;
-    int linkedAt = -1;
+    Cache c = new() { linkedAt = -1, inParentRectVersion = -1 };
     RectTransform? linkedParent;
     Canvas? linkedRootCanvas;
     bool linksChanged;
-    int checkedEpoch;
-    Vector2 inAnchorMin, inAnchorMax, inPivot, inPosition, inSizeDelta, inRootSize;
-    Vector3 inScale, inEuler;
     RectTransform? inParent;
-    int inParentRectVersion = -1;
-    Vector2 size, position, rectPivot;
-    Matrix3x2 matrix;
+
+    // kept together, since the interface pass reads all of it for every element in every frame
+    struct Cache
+    {
+        public int checkedEpoch, linkedAt, inParentRectVersion, rectVersion, layoutVersion, drawVersion;
+        public Vector2 inAnchorMin, inAnchorMax, inPivot, inPosition, inSizeDelta, inRootSize;
+        public Vector3 inScale, inEuler;
+        public Vector2 size, position, rectPivot;
+        public Matrix3x2 matrix;
+    }
+
     /// <summary>Moves on when the rectangle (size or pivot), on which the children's rectangles hang, changes.</summary>
-    internal int rectVersion;
+    internal int rectVersion => c.rectVersion;
     /// <summary>Moves on when anything a layout reads (anchors, pivot, position, size delta, the rectangle) changes.</summary>
-    internal int layoutVersion;
+    internal int layoutVersion => c.layoutVersion;
     /// <summary>Moves on when the rectangle or the matrix, from which the element is drawn, changes.</summary>
-    internal int drawVersion;
+    internal int drawVersion => c.drawVersion;
 
     void RefreshLinks()
     {
         var o = sceneObject;
-        if (linkedAt == o.world.hierarchyVersion) return;
-        linkedAt = o.world.hierarchyVersion;
+        if (c.linkedAt == o.world.hierarchyVersion) return;
+        c.linkedAt = o.world.hierarchyVersion;
         var p = o.Parent?.GetComponent<RectTransform>();
-        var c = p == null ? GetComponent<Canvas>() : null;
-        if (p != linkedParent || c != linkedRootCanvas) linksChanged = true;
+        var canvasHere = p == null ? GetComponent<Canvas>() : null;
+        if (p != linkedParent || canvasHere != linkedRootCanvas) linksChanged = true;
         linkedParent = p;
-        linkedRootCanvas = c;
+        linkedRootCanvas = canvasHere;
     }
 
     /// <summary>Brings the cached rectangle and matrix up to date with the fields and the parent.</summary>
@@ -79,30 +84,30 @@ public sealed class RectTransform : Component
     {
         var w = owningWorld ??= sceneObject.world;
         int epoch = w.uiPassEpoch;
-        if (epoch != 0 && checkedEpoch == epoch) return;
-        if (linkedAt != w.hierarchyVersion) RefreshLinks();
+        if (epoch != 0 && c.checkedEpoch == epoch) return;
+        if (c.linkedAt != w.hierarchyVersion) RefreshLinks();
         bool changed = linksChanged;
         linksChanged = false;
         var p = linkedParent;
         Vector2 rootSize = default;
         if (linkedRootCanvas is { } root) rootSize = root.size;
-        else if (p != null) p.Validate();
-        if (changed || rootSize != inRootSize || p != inParent || (p != null && p.rectVersion != inParentRectVersion)
-            || anchorMin != inAnchorMin || anchorMax != inAnchorMax || pivot != inPivot || anchoredPosition != inPosition
-            || sizeDelta != inSizeDelta || localScale != inScale || localEulerAngles != inEuler)
+        else if (p != null && (epoch == 0 || p.c.checkedEpoch != epoch)) p.Validate();
+        if (changed || rootSize != c.inRootSize || p != inParent || (p != null && p.c.rectVersion != c.inParentRectVersion)
+            || anchorMin != c.inAnchorMin || anchorMax != c.inAnchorMax || pivot != c.inPivot || anchoredPosition != c.inPosition
+            || sizeDelta != c.inSizeDelta || localScale != c.inScale || localEulerAngles != c.inEuler)
             Recompute(rootSize, p);
-        checkedEpoch = epoch;
+        c.checkedEpoch = epoch;
     }
 
     void Recompute(Vector2 rootSize, RectTransform? p)
     {
         // read before the inputs are taken over below
-        bool layoutInputs = anchorMin != inAnchorMin || anchorMax != inAnchorMax || pivot != inPivot
-            || anchoredPosition != inPosition || sizeDelta != inSizeDelta;
-        inAnchorMin = anchorMin; inAnchorMax = anchorMax; inPivot = pivot; inPosition = anchoredPosition;
-        inSizeDelta = sizeDelta; inScale = localScale; inEuler = localEulerAngles; inRootSize = rootSize;
+        bool layoutInputs = anchorMin != c.inAnchorMin || anchorMax != c.inAnchorMax || pivot != c.inPivot
+            || anchoredPosition != c.inPosition || sizeDelta != c.inSizeDelta;
+        c.inAnchorMin = anchorMin; c.inAnchorMax = anchorMax; c.inPivot = pivot; c.inPosition = anchoredPosition;
+        c.inSizeDelta = sizeDelta; c.inScale = localScale; c.inEuler = localEulerAngles; c.inRootSize = rootSize;
         inParent = p;
-        inParentRectVersion = p?.rectVersion ?? -1;
+        c.inParentRectVersion = p?.rectVersion ?? -1;
 
         Vector2 newSize, newPosition;
         if (linkedRootCanvas != null)
@@ -130,14 +135,14 @@ public sealed class RectTransform : Component
         if (localEulerAngles.Z != 0f) m *= Matrix3x2.CreateRotation(localEulerAngles.Z * MathF.PI / 180f);
         m *= Matrix3x2.CreateTranslation(newPosition);
 
-        bool rectChanged = newSize != size || pivot != rectPivot;
-        if (rectChanged) rectVersion++;
-        if (rectChanged || layoutInputs || newPosition != position) layoutVersion++;
-        rectPivot = pivot;
-        size = newSize;
-        position = newPosition;
-        matrix = m;
-        drawVersion++;
+        bool rectChanged = newSize != c.size || pivot != c.rectPivot;
+        if (rectChanged) c.rectVersion++;
+        if (rectChanged || layoutInputs || newPosition != c.position) c.layoutVersion++;
+        c.rectPivot = pivot;
+        c.size = newSize;
+        c.position = newPosition;
+        c.matrix = m;
+        c.drawVersion++;
     }
 
     /// <summary>Called by the toolkit's own writers of the fields: in the pass, rectangles are checked afresh.</summary>
@@ -153,7 +158,7 @@ public sealed class RectTransform : Component
         get
         {
             Validate();
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            return new Rect(-pivot.X * c.size.X, -pivot.Y * c.size.Y, c.size.X, c.size.Y);
         }
     }
 
@@ -163,7 +168,7 @@ public sealed class RectTransform : Component
         get
         {
             Validate();
-            return position;
+            return c.position;
         }
     }
 
@@ -175,7 +180,7 @@ public sealed class RectTransform : Component
         get
         {
             Validate();
-            return matrix;
+            return c.matrix;
         }
     }
 
