@@ -25,9 +25,11 @@ public sealed class LaunchOptions
     public bool Board;
     /// <summary>The deterministic number of the board scene's games; 0 plays freely drawn games.</summary>
     public int Deterministic;
+    /// <summary>Multisampled drawing on or off for this run; null follows the preference (on unless set off).</summary>
+    public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--board [--deterministic N]]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--board [--deterministic N]] [--msaa on|off]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + ")\n" +
@@ -37,7 +39,9 @@ public sealed class LaunchOptions
         "  --gallery        show every interface widget on one screen instead of the game\n" +
         "  --controls       show a switch, a slider and a dial to operate instead of the game\n" +
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
-        "  --deterministic N  the board scene's games are the same for the same number N (at least 1)";
+        "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
+        "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
+        "                   window.multisampling, on unless 0); software renderers run much cheaper with it off";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -96,6 +100,14 @@ public sealed class LaunchOptions
                         return null;
                     }
                     i++;
+                    break;
+                case "--msaa":
+                    if (i + 1 >= args.Count || args[i + 1] is not ("on" or "off"))
+                    {
+                        error = "--msaa needs on or off";
+                        return null;
+                    }
+                    o.Multisampling = args[++i] == "on";
                     break;
                 case "-h":
                 case "--help":
