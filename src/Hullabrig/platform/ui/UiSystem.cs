@@ -198,6 +198,9 @@ public sealed class UiSystem : ILateAdvance, IInputSource
 
     public void Advance(float deltaTime) => Layout();
 
+    /// <summary>Layout roots rebuilt and draw lists filled so far (what a quiet screen must not add to).</summary>
+    internal int layoutRuns, drawListFills;
+
     int laidOutFrame = -1, laidOutHierarchy = -1, laidOutWidth, laidOutHeight;
 
     /// <summary>
@@ -254,6 +257,7 @@ public sealed class UiSystem : ILateAdvance, IInputSource
                 {
                     if (!nodes[i].layoutRoot) { i++; continue; }
                     LayoutRebuilder.Rebuild(nodes[i].obj);
+                    layoutRuns++;
                     int end = nodes[i].end;
                     for (; i < end; i++) nodes[i].layoutRoot = false;
                 }
@@ -290,7 +294,7 @@ public sealed class UiSystem : ILateAdvance, IInputSource
         {
             int saved = world.uiPassEpoch;
             world.uiPassEpoch = NextEpoch();
-            try { Fill(into); }
+            try { Fill(into); drawListFills++; }
             finally { world.uiPassEpoch = saved; }
             drawDirty = false;
         }
