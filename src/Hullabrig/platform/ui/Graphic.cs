@@ -50,15 +50,33 @@ public enum FillMethod { Horizontal, Vertical }
 /// <summary>A sprite (or a plain colour without one), tinted by <see cref="Graphic.color"/>.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? sprite;
+    Sprite? m_sprite, m_overrideSprite;
+    ImageType m_type = ImageType.Simple;
+    FillMethod m_fillMethod = FillMethod.Horizontal;
+    int m_fillOrigin;
+    float m_fillAmount = 1f;
+    bool m_preserveAspect;
+    // move on when a setting changes, so the pass need not compare them all; the sprites have their own,
+    // as the layout reads their sizes
+    int settingsVersion, spriteVersion;
+
+    void Set<T>(ref T field, T value, bool sprite = false)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        settingsVersion++;
+        if (sprite) spriteVersion++;
+    }
+
+    public Sprite? sprite { get => m_sprite; set => Set(ref m_sprite, value, sprite: true); }
     /// <summary>Shown instead of <see cref="sprite"/> while set (a pressed button's picture).</summary>
-    public Sprite? overrideSprite;
-    public ImageType type = ImageType.Simple;
-    public FillMethod fillMethod = FillMethod.Horizontal;
+    public Sprite? overrideSprite { get => m_overrideSprite; set => Set(ref m_overrideSprite, value, sprite: true); }
+    public ImageType type { get => m_type; set => Set(ref m_type, value); }
+    public FillMethod fillMethod { get => m_fillMethod; set => Set(ref m_fillMethod, value); }
     /// <summary>0 fills from the left or bottom, 1 from the right or top.</summary>
-    public int fillOrigin;
-    public float fillAmount = 1f;
-    public bool preserveAspect;
+    public int fillOrigin { get => m_fillOrigin; set => Set(ref m_fillOrigin, value); }
+    public float fillAmount { get => m_fillAmount; set => Set(ref m_fillAmount, value); }
+    public bool preserveAspect { get => m_preserveAspect; set => Set(ref m_preserveAspect, value); }
 
     public Sprite? activeSprite => overrideSprite ?? sprite;
 
@@ -150,23 +168,15 @@ public sealed class Image : Graphic
         if (activeSprite is { } s) rectTransform.sizeDelta = s.size;
     }
 
-    int layoutStamp, lookStamp;
-    Sprite? layoutSeen;
-    bool layoutSeenOnce, lookSeenOnce;
+    int layoutStamp = 1, lookStamp;
+    int seenSprites, seenSettings = -1;
     Color seenColour, seenTint;
-    Sprite? seenSprite, seenOverride;
-    ImageType seenType;
-    FillMethod seenMethod;
-    int seenOrigin;
-    float seenFill;
-    bool seenAspect;
 
     internal override int LayoutStamp
     {
         get
         {
-            var s = activeSprite;
-            if (!layoutSeenOnce || s != layoutSeen) { layoutSeen = s; layoutSeenOnce = true; layoutStamp++; }
+            if (seenSprites != spriteVersion) { seenSprites = spriteVersion; layoutStamp++; }
             return layoutStamp;
         }
     }
@@ -175,12 +185,9 @@ public sealed class Image : Graphic
     {
         get
         {
-            // a sprite's borders are part of the sprite sheet, set when it is loaded: the sprite stands for them
-            if (!lookSeenOnce || seenColour != color || seenTint != stateTint || seenSprite != sprite || seenOverride != overrideSprite || seenType != type
-                || seenMethod != fillMethod || seenOrigin != fillOrigin || seenFill != fillAmount || seenAspect != preserveAspect)
+            if (seenSettings != settingsVersion || seenColour != color || seenTint != stateTint)
             {
-                lookSeenOnce = true; seenColour = color; seenTint = stateTint; seenSprite = sprite; seenOverride = overrideSprite; seenType = type;
-                seenMethod = fillMethod; seenOrigin = fillOrigin; seenFill = fillAmount; seenAspect = preserveAspect;
+                seenSettings = settingsVersion; seenColour = color; seenTint = stateTint;
                 lookStamp++;
             }
             return lookStamp;

@@ -4,15 +4,34 @@ namespace Hullabrig.Platform.UI;
 public abstract class TextGraphic : Graphic
 {
     protected string m_text = "";
-    public string fontPath = FontAsset.DefaultPath;
-    public float fontSize = 24f;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool wordWrap = true;
-    public float lineSpacing = 1f;
+    string m_fontPath = FontAsset.DefaultPath;
+    float m_fontSize = 24f;
+    TextAnchor m_alignment = TextAnchor.UpperLeft;
+    bool m_wordWrap = true;
+    float m_lineSpacing = 1f;
+    bool m_autoSize;
+    float m_autoSizeMin = 10f;
+    float m_autoSizeMax = 72f;
+    /// <summary>Moves on whenever one of the settings below changes, so the pass need not compare them all.</summary>
+    int settingsVersion;
+
+    bool Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        settingsVersion++;
+        return true;
+    }
+
+    public string fontPath { get => m_fontPath; set => Set(ref m_fontPath, value); }
+    public float fontSize { get => m_fontSize; set => Set(ref m_fontSize, value); }
+    public TextAnchor alignment { get => m_alignment; set => Set(ref m_alignment, value); }
+    public bool wordWrap { get => m_wordWrap; set => Set(ref m_wordWrap, value); }
+    public float lineSpacing { get => m_lineSpacing; set => Set(ref m_lineSpacing, value); }
     /// <summary>Shrinks or grows the size between the minimum and the maximum so the text fits its rectangle.</summary>
-    public bool autoSize;
-    public float autoSizeMin = 10f;
-    public float autoSizeMax = 72f;
+    public bool autoSize { get => m_autoSize; set => Set(ref m_autoSize, value); }
+    public float autoSizeMin { get => m_autoSizeMin; set => Set(ref m_autoSizeMin, value); }
+    public float autoSizeMax { get => m_autoSizeMax; set => Set(ref m_autoSizeMax, value); }
 
     readonly List<TextItem> items = new();
     readonly TextLayoutResult layout = new();
@@ -194,13 +213,9 @@ public abstract class TextGraphic : Graphic
     }
 
     int layoutStamp, lookStamp;
-    // what the layout and the drawing last saw of the settings (the characters and colour come in through
-    // the content and parse versions)
-    int seenContent = -1, seenParse = -1;
-    string? seenLayoutFont, seenLookFont;
-    float seenLayoutSize, seenLayoutSpacing, seenLayoutMax, seenLookSize, seenLookSpacing, seenLookMin, seenLookMax;
-    bool seenLayoutWrap, seenLayoutAuto, seenLookWrap, seenLookAuto;
-    TextAnchor seenLayoutAlignment, seenLookAlignment;
+    // what the layout and the drawing last saw (the characters and colour come in through the content
+    // and parse versions, the settings through theirs)
+    int seenContent = -1, seenLayoutSettings = -1, seenParse = -1, seenLookSettings = -1;
     Color seenTint;
 
     internal override int LayoutStamp
@@ -208,11 +223,10 @@ public abstract class TextGraphic : Graphic
         get
         {
             EnsureParsed();
-            if (seenContent != contentVersion || !ReferenceEquals(seenLayoutFont, fontPath) || seenLayoutSize != fontSize || seenLayoutWrap != wordWrap
-                || seenLayoutSpacing != lineSpacing || seenLayoutAuto != autoSize || seenLayoutMax != autoSizeMax || seenLayoutAlignment != alignment)
+            if (seenContent != contentVersion || seenLayoutSettings != settingsVersion)
             {
-                seenContent = contentVersion; seenLayoutFont = fontPath; seenLayoutSize = fontSize; seenLayoutWrap = wordWrap;
-                seenLayoutSpacing = lineSpacing; seenLayoutAuto = autoSize; seenLayoutMax = autoSizeMax; seenLayoutAlignment = alignment;
+                seenContent = contentVersion;
+                seenLayoutSettings = settingsVersion;
                 layoutStamp++;
             }
             return layoutStamp;
@@ -224,13 +238,11 @@ public abstract class TextGraphic : Graphic
         get
         {
             EnsureParsed();
-            if (seenParse != parseVersion || !ReferenceEquals(seenLookFont, fontPath) || seenLookSize != fontSize || seenLookAlignment != alignment
-                || seenLookWrap != wordWrap || seenLookSpacing != lineSpacing || seenLookAuto != autoSize || seenLookMin != autoSizeMin
-                || seenLookMax != autoSizeMax || seenTint != stateTint)
+            if (seenParse != parseVersion || seenLookSettings != settingsVersion || seenTint != stateTint)
             {
-                seenParse = parseVersion; seenLookFont = fontPath; seenLookSize = fontSize; seenLookAlignment = alignment;
-                seenLookWrap = wordWrap; seenLookSpacing = lineSpacing; seenLookAuto = autoSize; seenLookMin = autoSizeMin;
-                seenLookMax = autoSizeMax; seenTint = stateTint;
+                seenParse = parseVersion;
+                seenLookSettings = settingsVersion;
+                seenTint = stateTint;
                 lookStamp++;
             }
             return lookStamp;

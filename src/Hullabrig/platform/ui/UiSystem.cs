@@ -107,6 +107,11 @@ public sealed class UiSystem : ILateAdvance, IInputSource
         // what the last layout and the last draw list saw of this element
         public int layoutSeen, stampsSeen, drawSeen, lookSeen;
         public float alphaSeen;
+        // the element's own placement fields as the pass last saw them: when they and every parent's are
+        // the same, the rectangle cannot have changed and is not looked at
+        public Vector2 anchorMin, anchorMax, pivot, position, sizeDelta;
+        public Vector3 scale, euler;
+        public bool moved;
     }
 
     Node[] nodes = new Node[64];
@@ -221,9 +226,20 @@ public sealed class UiSystem : ILateAdvance, IInputSource
             {
                 ref var n = ref nodes[i];
                 var rt = n.rt;
-                rt.Validate();
-                // one walk a frame: what the draw list shows is looked at here too
-                if (rt.drawVersion != n.drawSeen) { n.drawSeen = rt.drawVersion; drawDirty = true; }
+                n.moved = n.parent < 0 || nodes[n.parent].moved || full
+                    || rt.anchorMin != n.anchorMin || rt.anchorMax != n.anchorMax || rt.pivot != n.pivot || rt.anchoredPosition != n.position
+                    || rt.sizeDelta != n.sizeDelta || rt.localScale != n.scale || rt.localEulerAngles != n.euler;
+                if (n.moved)
+                {
+                    n.anchorMin = rt.anchorMin; n.anchorMax = rt.anchorMax; n.pivot = rt.pivot; n.position = rt.anchoredPosition;
+                    n.sizeDelta = rt.sizeDelta; n.scale = rt.localScale; n.euler = rt.localEulerAngles;
+                    rt.Validate();
+                    // one walk a frame: what the draw list shows is looked at here too. An element whose
+                    // rectangle and matrix came out the same leaves its children's alone (the root, looked at
+                    // every time for the screen's size, most often)
+                    if (rt.drawVersion != n.drawSeen) { n.drawSeen = rt.drawVersion; drawDirty = true; }
+                    else if (!full) n.moved = false;
+                }
                 if (n.group != null)
                 {
                     float a = n.group.enabled ? n.group.alpha : -1f;
@@ -238,7 +254,7 @@ public sealed class UiSystem : ILateAdvance, IInputSource
                 // an element with no group or fitter above or below it gives no layout anything to do
                 if (!n.layoutRelevant && !full) continue;
                 int st = StampsOf(n);
-                bool dirty = full || rt.layoutVersion != n.layoutSeen || st != n.stampsSeen;
+                bool dirty = full || (n.moved && rt.layoutVersion != n.layoutSeen) || st != n.stampsSeen;
                 // taken before the layout runs: what the layout itself moves is looked at again next frame,
                 // so a layout that needs a second run to settle (as when a group reads sizes its children's
                 // fitters set afterwards) gets it
