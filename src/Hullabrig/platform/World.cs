@@ -40,6 +40,15 @@ public sealed class World
     // the every-frame calls of each live component, beside it, so the frame skips the others without
     // touching them (none where a hole is)
     readonly List<FrameCalls> liveCalls = new();
+    // how many live components have each call: a frame skips a pass that nobody needs
+    int liveUpdates, liveLateUpdates, liveGuis;
+
+    void Count(FrameCalls calls, int delta)
+    {
+        if ((calls & FrameCalls.Update) != 0) liveUpdates += delta;
+        if ((calls & FrameCalls.LateUpdate) != 0) liveLateUpdates += delta;
+        if ((calls & FrameCalls.OnGUI) != 0) liveGuis += delta;
+    }
     int liveHoles;
     readonly List<Component> startQueue = new();
     readonly List<SceneObject> destroyedObjects = new();
@@ -234,6 +243,7 @@ public sealed class World
         c.liveIndex = live.Count;
         live.Add(c);
         liveCalls.Add(c.frameCalls);
+        Count(c.frameCalls, 1);
         if (!c.started && !c.queuedForStart) { c.queuedForStart = true; startQueue.Add(c); }
         Call(c, static x => x.OnEnable(), "OnEnable");
     }
@@ -250,6 +260,7 @@ public sealed class World
         if (c.liveIndex >= 0 && c.liveIndex < live.Count && live[c.liveIndex] == c)
         {
             live[c.liveIndex] = null!;
+            Count(liveCalls[c.liveIndex], -1);
             liveCalls[c.liveIndex] = FrameCalls.None;
             liveHoles++;
         }
@@ -287,7 +298,7 @@ public sealed class World
         destroyedComponents.Add(c);
         if (c.live)
         {
-            if (c.liveIndex >= 0 && c.liveIndex < live.Count && live[c.liveIndex] == c) { live[c.liveIndex] = null!; liveCalls[c.liveIndex] = FrameCalls.None; liveHoles++; }
+            if (c.liveIndex >= 0 && c.liveIndex < live.Count && live[c.liveIndex] == c) { live[c.liveIndex] = null!; Count(liveCalls[c.liveIndex], -1); liveCalls[c.liveIndex] = FrameCalls.None; liveHoles++; }
             c.liveIndex = -1;
         }
     }
@@ -383,6 +394,7 @@ public sealed class World
     /// <summary>The GUI pass: the renderer calls this while it draws.</summary>
     public void RunGuiPass()
     {
+        if (liveGuis == 0) return;
         int n = live.Count;
         for (int i = 0; i < n; i++)
         {
@@ -415,6 +427,7 @@ public sealed class World
 
     void RunUpdates()
     {
+        if (liveUpdates == 0) return;
         int n = live.Count; // components enabled during this pass get their first frame next frame
         for (int i = 0; i < n; i++)
         {
@@ -428,6 +441,7 @@ public sealed class World
 
     void RunLateUpdates()
     {
+        if (liveLateUpdates == 0) return;
         int n = live.Count;
         for (int i = 0; i < n; i++)
         {
