@@ -6,6 +6,8 @@ namespace Hullabrig.Platform.UI;
 public abstract class Graphic : Component, ILayoutElement, ILayoutStamp
 {
     public Color color = Color.white;
+    // what the interface pass last drew of the colours, beside them since it reads both in every frame
+    Color seenColour, seenTint;
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool raycastTarget = true;
     /// <summary>Set by a widget for its pressed and disabled looks; multiplies <see cref="color"/> when drawn.</summary>
@@ -40,8 +42,35 @@ public abstract class Graphic : Component, ILayoutElement, ILayoutStamp
 
     int ILayoutStamp.LayoutStamp => LayoutStamp;
 
-    /// <summary>Moves on when what this graphic draws may have changed, its rectangle aside.</summary>
-    internal virtual int LookStamp => ++unknownStamp;
+    /// <summary>
+    /// Moves on whenever a setting that changes the look (other than the colours, which are compared) is
+    /// set; graphics that keep it so set <see cref="settingsTracked"/>.
+    /// </summary>
+    private protected int settingsVersion;
+    private protected bool settingsTracked;
+    int seenSettings = -1, lookStamp;
+
+    /// <summary>Whether a look setting the settings version does not cover has changed (and remembers it).</summary>
+    private protected virtual bool OtherLookChanged() => false;
+
+    /// <summary>
+    /// Moves on when what this graphic draws may have changed, its rectangle aside. A graphic that does not
+    /// keep its settings version is taken to change every time it is asked.
+    /// </summary>
+    internal int LookStamp
+    {
+        get
+        {
+            if (!settingsTracked) return ++unknownStamp;
+            bool other = OtherLookChanged();
+            if (other || seenSettings != settingsVersion || seenColour != color || seenTint != stateTint)
+            {
+                seenSettings = settingsVersion; seenColour = color; seenTint = stateTint;
+                lookStamp++;
+            }
+            return lookStamp;
+        }
+    }
 }
 
 public enum ImageType { Simple, Sliced, Filled }
@@ -58,7 +87,9 @@ public sealed class Image : Graphic
     bool m_preserveAspect;
     // move on when a setting changes, so the pass need not compare them all; the sprites have their own,
     // as the layout reads their sizes
-    int settingsVersion, spriteVersion;
+    int spriteVersion;
+
+    public Image() { settingsTracked = true; }
 
     void Set<T>(ref T field, T value, bool sprite = false)
     {
@@ -168,9 +199,7 @@ public sealed class Image : Graphic
         if (activeSprite is { } s) rectTransform.sizeDelta = s.size;
     }
 
-    int layoutStamp = 1, lookStamp;
-    int seenSprites, seenSettings = -1;
-    Color seenColour, seenTint;
+    int layoutStamp = 1, seenSprites;
 
     internal override int LayoutStamp
     {
@@ -178,19 +207,6 @@ public sealed class Image : Graphic
         {
             if (seenSprites != spriteVersion) { seenSprites = spriteVersion; layoutStamp++; }
             return layoutStamp;
-        }
-    }
-
-    internal override int LookStamp
-    {
-        get
-        {
-            if (seenSettings != settingsVersion || seenColour != color || seenTint != stateTint)
-            {
-                seenSettings = settingsVersion; seenColour = color; seenTint = stateTint;
-                lookStamp++;
-            }
-            return lookStamp;
         }
     }
 }
@@ -207,9 +223,11 @@ public sealed class RawImage : Graphic
     public override float preferredWidth => texture?.width ?? 0f;
     public override float preferredHeight => texture?.height ?? 0f;
 
-    int layoutStamp, lookStamp;
+    int layoutStamp;
     (Texture? t, bool once) layoutSeen;
-    (Color c, Color tint, Texture? t, Rect uv)? lookSeen;
+    (Texture? t, Rect uv)? lookSeen;
+
+    public RawImage() { settingsTracked = true; }
 
     internal override int LayoutStamp
     {
@@ -220,13 +238,11 @@ public sealed class RawImage : Graphic
         }
     }
 
-    internal override int LookStamp
+    private protected override bool OtherLookChanged()
     {
-        get
-        {
-            var key = (color, stateTint, texture, uvRect);
-            if (lookSeen != key) { lookSeen = key; lookStamp++; }
-            return lookStamp;
-        }
+        var key = (texture, uvRect);
+        if (lookSeen == key) return false;
+        lookSeen = key;
+        return true;
     }
 }

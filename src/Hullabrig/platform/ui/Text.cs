@@ -12,9 +12,6 @@ public abstract class TextGraphic : Graphic
     bool m_autoSize;
     float m_autoSizeMin = 10f;
     float m_autoSizeMax = 72f;
-    /// <summary>Moves on whenever one of the settings below changes, so the pass need not compare them all.</summary>
-    int settingsVersion;
-
     bool Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return false;
@@ -22,6 +19,8 @@ public abstract class TextGraphic : Graphic
         settingsVersion++;
         return true;
     }
+
+    protected TextGraphic() { settingsTracked = true; }
 
     public string fontPath { get => m_fontPath; set => Set(ref m_fontPath, value); }
     public float fontSize { get => m_fontSize; set => Set(ref m_fontSize, value); }
@@ -70,7 +69,9 @@ public abstract class TextGraphic : Graphic
         }
         set
         {
-            m_text = value ?? "";
+            value ??= "";
+            if (charsPending || !string.Equals(m_text, value)) settingsVersion++;
+            m_text = value;
             charsPending = false;
         }
     }
@@ -86,6 +87,7 @@ public abstract class TextGraphic : Graphic
         value.CopyTo(pendingChars);
         pendingLength = value.Length;
         charsPending = true;
+        settingsVersion++;
     }
 
     ReadOnlySpan<char> CurrentChars => charsPending ? pendingChars.AsSpan(0, pendingLength) : m_text.AsSpan();
@@ -212,11 +214,10 @@ public abstract class TextGraphic : Graphic
         }
     }
 
-    int layoutStamp, lookStamp;
-    // what the layout and the drawing last saw (the characters and colour come in through the content
-    // and parse versions, the settings through theirs)
-    int seenContent = -1, seenLayoutSettings = -1, seenParse = -1, seenLookSettings = -1;
-    Color seenTint;
+    int layoutStamp;
+    // what the layout last saw: the characters come in through the content version, the settings
+    // through theirs
+    int seenContent = -1, seenLayoutSettings = -1;
 
     internal override int LayoutStamp
     {
@@ -233,20 +234,15 @@ public abstract class TextGraphic : Graphic
         }
     }
 
-    internal override int LookStamp
+    // the text moves the settings version too; what the subclass parses by (its extra key) is compared
+    object? seenExtra;
+
+    private protected override bool OtherLookChanged()
     {
-        get
-        {
-            EnsureParsed();
-            if (seenParse != parseVersion || seenLookSettings != settingsVersion || seenTint != stateTint)
-            {
-                seenParse = parseVersion;
-                seenLookSettings = settingsVersion;
-                seenTint = stateTint;
-                lookStamp++;
-            }
-            return lookStamp;
-        }
+        var extra = ParseKey;
+        if (ReferenceEquals(extra, seenExtra)) return false;
+        seenExtra = extra;
+        return true;
     }
 }
 
