@@ -48,6 +48,15 @@ public abstract class Graphic : Component, ILayoutElement, ILayoutStamp
     /// </summary>
     private protected int settingsVersion;
     private protected bool settingsTracked;
+
+    /// <summary>Sets a look setting, moving the settings version when the value changes.</summary>
+    private protected bool SetLook<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        settingsVersion++;
+        return true;
+    }
     int seenSettings = -1, lookStamp;
 
     /// <summary>Whether a look setting the settings version does not cover has changed (and remembers it).</summary>
@@ -85,29 +94,20 @@ public sealed class Image : Graphic
     int m_fillOrigin;
     float m_fillAmount = 1f;
     bool m_preserveAspect;
-    // move on when a setting changes, so the pass need not compare them all; the sprites have their own,
-    // as the layout reads their sizes
+    // moves on when a sprite changes: the layout reads its size (other settings move the look's version only)
     int spriteVersion;
 
     public Image() { settingsTracked = true; }
 
-    void Set<T>(ref T field, T value, bool sprite = false)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        settingsVersion++;
-        if (sprite) spriteVersion++;
-    }
-
-    public Sprite? sprite { get => m_sprite; set => Set(ref m_sprite, value, sprite: true); }
+    public Sprite? sprite { get => m_sprite; set { if (SetLook(ref m_sprite, value)) spriteVersion++; } }
     /// <summary>Shown instead of <see cref="sprite"/> while set (a pressed button's picture).</summary>
-    public Sprite? overrideSprite { get => m_overrideSprite; set => Set(ref m_overrideSprite, value, sprite: true); }
-    public ImageType type { get => m_type; set => Set(ref m_type, value); }
-    public FillMethod fillMethod { get => m_fillMethod; set => Set(ref m_fillMethod, value); }
+    public Sprite? overrideSprite { get => m_overrideSprite; set { if (SetLook(ref m_overrideSprite, value)) spriteVersion++; } }
+    public ImageType type { get => m_type; set => SetLook(ref m_type, value); }
+    public FillMethod fillMethod { get => m_fillMethod; set => SetLook(ref m_fillMethod, value); }
     /// <summary>0 fills from the left or bottom, 1 from the right or top.</summary>
-    public int fillOrigin { get => m_fillOrigin; set => Set(ref m_fillOrigin, value); }
-    public float fillAmount { get => m_fillAmount; set => Set(ref m_fillAmount, value); }
-    public bool preserveAspect { get => m_preserveAspect; set => Set(ref m_preserveAspect, value); }
+    public int fillOrigin { get => m_fillOrigin; set => SetLook(ref m_fillOrigin, value); }
+    public float fillAmount { get => m_fillAmount; set => SetLook(ref m_fillAmount, value); }
+    public bool preserveAspect { get => m_preserveAspect; set => SetLook(ref m_preserveAspect, value); }
 
     public Sprite? activeSprite => overrideSprite ?? sprite;
 

@@ -12,25 +12,17 @@ public abstract class TextGraphic : Graphic
     bool m_autoSize;
     float m_autoSizeMin = 10f;
     float m_autoSizeMax = 72f;
-    bool Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
-        field = value;
-        settingsVersion++;
-        return true;
-    }
-
     protected TextGraphic() { settingsTracked = true; }
 
-    public string fontPath { get => m_fontPath; set => Set(ref m_fontPath, value); }
-    public float fontSize { get => m_fontSize; set => Set(ref m_fontSize, value); }
-    public TextAnchor alignment { get => m_alignment; set => Set(ref m_alignment, value); }
-    public bool wordWrap { get => m_wordWrap; set => Set(ref m_wordWrap, value); }
-    public float lineSpacing { get => m_lineSpacing; set => Set(ref m_lineSpacing, value); }
+    public string fontPath { get => m_fontPath; set => SetLook(ref m_fontPath, value); }
+    public float fontSize { get => m_fontSize; set => SetLook(ref m_fontSize, value); }
+    public TextAnchor alignment { get => m_alignment; set => SetLook(ref m_alignment, value); }
+    public bool wordWrap { get => m_wordWrap; set => SetLook(ref m_wordWrap, value); }
+    public float lineSpacing { get => m_lineSpacing; set => SetLook(ref m_lineSpacing, value); }
     /// <summary>Shrinks or grows the size between the minimum and the maximum so the text fits its rectangle.</summary>
-    public bool autoSize { get => m_autoSize; set => Set(ref m_autoSize, value); }
-    public float autoSizeMin { get => m_autoSizeMin; set => Set(ref m_autoSizeMin, value); }
-    public float autoSizeMax { get => m_autoSizeMax; set => Set(ref m_autoSizeMax, value); }
+    public bool autoSize { get => m_autoSize; set => SetLook(ref m_autoSize, value); }
+    public float autoSizeMin { get => m_autoSizeMin; set => SetLook(ref m_autoSizeMin, value); }
+    public float autoSizeMax { get => m_autoSizeMax; set => SetLook(ref m_autoSizeMax, value); }
 
     readonly List<TextItem> items = new();
     readonly TextLayoutResult layout = new();
