@@ -30,8 +30,11 @@ public sealed class LaunchOptions
     /// <summary>The board scene's games are in the symbolic play mode: every panel is named by a symbol.</summary>
     public bool Symbolic;
 
+    /// <summary>Multisampled drawing on or off for this run; null follows the preference (on unless set off).</summary>
+    public bool? Multisampling;
+
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--board [--deterministic N] [--symbolic]]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--board [--deterministic N] [--symbolic]] [--msaa on|off]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -45,7 +48,9 @@ public sealed class LaunchOptions
         "  --screens        show a stacked menu, dialogs and a faded screen to operate instead of the game\n" +
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
         "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
-        "  --symbolic       the board scene's panels are named by symbols";
+        "  --symbolic       the board scene's panels are named by symbols\n" +
+        "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
+        "                   window.multisampling, on unless 0); software renderers run much cheaper with it off";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -115,6 +120,14 @@ public sealed class LaunchOptions
                     break;
                 case "--symbolic":
                     o.Symbolic = true;
+                    break;
+                case "--msaa":
+                    if (i + 1 >= args.Count || args[i + 1] is not ("on" or "off"))
+                    {
+                        error = "--msaa needs on or off";
+                        return null;
+                    }
+                    o.Multisampling = args[++i] == "on";
                     break;
                 case "-h":
                 case "--help":
