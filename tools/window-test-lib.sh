@@ -65,7 +65,9 @@ wt_start_xvfb() {
 }
 
 # wt_start_game [ARG...]: the game on the display with its own preference folder (a test run never
-# touches a player's settings); waits up to TIMEOUT seconds (default 60) for its first frame.
+# touches a player's settings); waits up to TIMEOUT seconds (default 60) for its first frame. The game
+# draws multisampled, as by default, because the references were taken so; Xvfb's software renderer runs
+# much cheaper without it (--msaa off), which is the choice for playing on a virtual display.
 wt_start_game() {
   XDG_DATA_HOME="$wt_work/data" "$WT_EXE" "$@" >"$WT_LOG" 2>&1 &
   game_pid=$!

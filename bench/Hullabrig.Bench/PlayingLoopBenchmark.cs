@@ -8,9 +8,10 @@ using Hullabrig.SessionNet;
 namespace Hullabrig.Bench;
 
 /// <summary>
-/// The host of an eight-player game in the playing state: the playing loop alone, and the host's whole
-/// frame around it. The level's instructions never run out and nobody acts, so every measured frame
-/// does the same work: eight instructions counted down and judged, and every clock advanced.
+/// The host of an eight-player game in the playing state: the playing loop alone, the host's whole
+/// frame around it without a screen, and with the host's board and instruction text on screen and drawn
+/// into a draw list as a window would. The level's instructions never run out and nobody acts, so every
+/// measured frame does the same work: eight instructions counted down and judged, and every clock advanced.
 /// </summary>
 [MemoryDiagnoser]
 public class PlayingLoopBenchmark
@@ -30,7 +31,7 @@ public class PlayingLoopBenchmark
     PlayingStateBehaviour playing = null!;
     StateInfo playingState;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = new[] { nameof(PlayingLoop), nameof(HostFrame) })]
     public void Setup()
     {
         var network = new InMemoryNetwork();
@@ -65,6 +66,18 @@ public class PlayingLoopBenchmark
         }
         HeadlessHost.RunAll(worlds, 10);
         for (int i = 0; i < 30; i++) host.Step(HeadlessHost.FrameTime);
+    }
+
+    [GlobalSetup(Target = nameof(HostFrameWithBoard))]
+    public void SetupWithBoard()
+    {
+        Setup();
+        using (host.Enter()) Hullabrig.Board.BoardDevScene.BuildScreen(host, listeners[0]);
+        host.Renderer = new DrawListRenderer();
+        // the board is built and its panels slide in; measure once they are in place
+        for (int i = 0; i < 10 * 60; i++) host.Step(HeadlessHost.FrameTime);
+        using (host.Enter())
+            Assert(host.FindObjectOfType<Hullabrig.Board.Board>() is { } b && b.sceneObject.GetComponentsInChildren<Hullabrig.Board.Panel>().Count > 0);
     }
 
     World MakeDevice(string name, InMemoryNetwork network)
@@ -114,4 +127,8 @@ public class PlayingLoopBenchmark
     /// <summary>The host's whole frame in the playing state.</summary>
     [Benchmark]
     public void HostFrame() => host.Step(HeadlessHost.FrameTime);
+
+    /// <summary>The host's whole frame with its board and instructions on screen, the draw list included.</summary>
+    [Benchmark]
+    public void HostFrameWithBoard() => host.Step(HeadlessHost.FrameTime);
 }

@@ -7,7 +7,8 @@ namespace Hullabrig.Bench;
 
 /// <summary>
 /// A screen of about 300 interface elements (panels in a grid, each with an image and a label, a list of
-/// labelled rows in a vertical group, rich text lines): the layout pass, and the layout plus the draw list a renderer reads.
+/// labelled rows in a vertical group, rich text lines): the layout pass, the layout plus the draw list a
+/// renderer reads, and a whole frame of the world drawing that screen while nothing on it changes.
 /// </summary>
 [MemoryDiagnoser]
 public class UiLayoutBenchmark
@@ -73,6 +74,8 @@ public class UiLayoutBenchmark
         Console.WriteLine($"interface elements on the screen: {elements}");
         ui = UiSystem.Of(world);
         ui.BuildDrawList(list); // first layouts fill the text caches, as on a running screen
+        world.Renderer = new DrawListRenderer();
+        for (int i = 0; i < 5; i++) world.Step(HeadlessHost.FrameTime);
     }
 
     /// <summary>How many rectangles the screen holds (about 300).</summary>
@@ -83,4 +86,8 @@ public class UiLayoutBenchmark
 
     [Benchmark]
     public int LayoutAndDrawList() => ui.BuildDrawList(list).Count;
+
+    /// <summary>A frame of the world with this screen drawn and nothing on it changing.</summary>
+    [Benchmark]
+    public void StaticScreenFrame() => world.Step(HeadlessHost.FrameTime);
 }

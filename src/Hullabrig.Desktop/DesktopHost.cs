@@ -22,15 +22,21 @@ public sealed class DesktopHost
     /// <summary>Printed once the first frame is on screen; the smoke test waits for it before its screenshot.</summary>
     public const string FirstFrameLine = "first frame drawn";
 
+    /// <summary>The preference that keeps multisampled drawing on (1, the default) or off (0).</summary>
+    public const string MultisamplingPreference = "window.multisampling";
+
     readonly World world;
     readonly int frameLimit;
     readonly CancellationToken stop;
+    readonly bool multisampling;
 
-    public DesktopHost(World world, int frameLimit, CancellationToken stop)
+    /// <param name="multisampling">On or off for this run; null follows the preference.</param>
+    public DesktopHost(World world, int frameLimit, CancellationToken stop, bool? multisampling = null)
     {
         this.world = world;
         this.frameLimit = frameLimit;
         this.stop = stop;
+        this.multisampling = multisampling ?? world.Prefs.GetInt(MultisamplingPreference, 1) != 0;
     }
 
     public int Run()
@@ -44,7 +50,8 @@ public sealed class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // multisampling smooths the edges of turned panels; a software renderer pays dearly for it
+        Raylib.SetConfigFlags(multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         var (width, height) = PortraitView.InitialWindowSize(0);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())

@@ -34,8 +34,11 @@ public sealed class LaunchOptions
     /// <summary>A member to log in to the club at start; 0 for none.</summary>
     public uint ClubLogin;
 
+    /// <summary>Multisampled drawing on or off for this run; null follows the preference (on unless set off).</summary>
+    public bool? Multisampling;
+
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--board [--deterministic N] [--symbolic]] [--club-url URL] [--club-login ID]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--board [--deterministic N] [--symbolic]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -50,6 +53,8 @@ public sealed class LaunchOptions
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
         "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
         "  --symbolic       the board scene's panels are named by symbols\n" +
+        "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
+        "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +
         "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
         "  --club-login ID  log this member in to the club at start and report the outcome";
 
@@ -137,6 +142,14 @@ public sealed class LaunchOptions
                         return null;
                     }
                     i++;
+                    break;
+                case "--msaa":
+                    if (i + 1 >= args.Count || args[i + 1] is not ("on" or "off"))
+                    {
+                        error = "--msaa needs on or off";
+                        return null;
+                    }
+                    o.Multisampling = args[++i] == "on";
                     break;
                 case "-h":
                 case "--help":

@@ -65,7 +65,7 @@ public static class Program
                 world.Log.Info($"Stopped after {world.Clock.frameCount} frames");
                 return 0;
             }
-            return new DesktopHost(world, options.Frames, stop.Token).Run();
+            return new DesktopHost(world, options.Frames, stop.Token, options.Multisampling).Run();
         }
         catch (Exception e)
         {

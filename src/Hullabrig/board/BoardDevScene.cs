@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text;
+using System.Globalization;
 using Hullabrig.Core;
 using Hullabrig.Platform;
 using Hullabrig.Platform.UI;
@@ -35,7 +35,9 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnS
     public HullabrigNetworkListener? listener;
     public Board? board;
     public Text? instructions;
-    string shownBoard = "";
+    // the level and the panels (control and name) of the board on screen
+    int shownLevel = -1;
+    readonly List<(int id, string name)> shownPanels = new();
     LevelSession? subscribed;
 
     /// <summary>Builds the game's scene, replaces its session layer by the solo one and adds this scene.</summary>
@@ -76,6 +78,17 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnS
         scope = world.Enter();
         if (!manager.StartHost(Port)) world.Log.Error("board scene: the solo game could not be hosted");
 
+        var scene = BuildScreen(world, listener);
+        scope.Dispose();
+        return scene;
+    }
+
+    /// <summary>
+    /// The scene's screen (the instruction text above the local board) for the device that <paramref name="listener"/>
+    /// serves; call with <paramref name="world"/> current.
+    /// </summary>
+    public static BoardDevScene BuildScreen(World world, HullabrigNetworkListener listener)
+    {
         var canvas = new SceneObject("BoardScene", null, world).AddComponent<Canvas>();
         var scene = canvas.sceneObject.AddComponent<BoardDevScene>();
         scene.listener = listener;
@@ -94,7 +107,6 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnS
         area.anchorMin = area.anchorMax = new Vector2(0.5f, 0f);
         area.pivot = new Vector2(0.5f, 0f);
         scene.board = world.Instantiate(PanelTemplates.BOARD_PATH, area.sceneObject)?.GetComponent<Board>();
-        scope.Dispose();
         return scene;
     }
 
@@ -115,30 +127,80 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnS
             ls.OnPanelSuccessEvent += id => board?.OnPanelSuccess(id);
         }
         // the same board may arrive again as a new record: only a new level's board is built again
-        var key = me.board == null ? "" : (ls?.level.levelNumber ?? 0) + ":" + string.Join(",", me.board.panels.Select(p => p.globalControlId + p.name));
-        if (me.board != null && key != shownBoard)
+        int level = ls?.level.levelNumber ?? 0;
+        if (me.board != null && !IsShown(me.board, level))
         {
-            shownBoard = key;
+            Remember(me.board, level);
             board.ClearEffects();
             board.ConstructBoard(me.board, new PanelConstructor(ControlLibrary.Find()), 0, ls?.level.eventSeverity ?? 0f);
             board.AnimatePanelsIn();
             Log.Info($"{BoardShownLine} ({me.board.panels.Length} panels, level {ls?.level.levelNumber})");
         }
-        if (instructions != null) instructions.text = InstructionText(ls, gs.LocalPlayerIndex());
+        if (instructions != null)
+        {
+            // written into a kept buffer every frame; the text only changes when the characters do
+            WriteInstructionText(ls, gs.LocalPlayerIndex());
+            instructions.SetCharacters(textBuffer.AsSpan(0, textLength));
+        }
     }
 
-    static string InstructionText(LevelSession? ls, int me)
+    bool IsShown(BoardData record, int level)
     {
-        if (ls == null) return "";
-        var sb = new StringBuilder();
-        sb.Append("Level ").Append(ls.level.levelNumber).Append("   ")
-          .Append(ls.progress.numSuccesses).Append(" done, ").Append(ls.progress.numFailures).Append(" missed\n\n");
+        var panels = record.panels;
+        if (shownLevel != level || shownPanels.Count != panels.Length) return false;
+        for (int i = 0; i < panels.Length; i++)
+            if (shownPanels[i].id != panels[i].globalControlId || shownPanels[i].name != panels[i].name) return false;
+        return true;
+    }
+
+    void Remember(BoardData record, int level)
+    {
+        shownLevel = level;
+        shownPanels.Clear();
+        foreach (var p in record.panels) shownPanels.Add((p.globalControlId, p.name));
+    }
+
+    char[] textBuffer = new char[256];
+    int textLength;
+
+    void WriteInstructionText(LevelSession? ls, int me)
+    {
+        textLength = 0;
+        if (ls == null) return;
+        Append("Level "); Append(ls.level.levelNumber); Append("   ");
+        Append(ls.progress.numSuccesses); Append(" done, "); Append(ls.progress.numFailures); Append(" missed\n\n");
         foreach (var i in ls.activeInstructions)
         {
             if (i.Owner != me || i.Finished()) continue;
-            sb.Append(i.DisplayText).Append("  (").Append(MathF.Max(0f, i.RemainingTime).ToString("0")).Append(" s)\n");
+            Append(i.DisplayText); Append("  ("); Append(MathF.Max(0f, i.RemainingTime)); Append(" s)\n");
         }
-        return sb.ToString();
+    }
+
+    void Append(ReadOnlySpan<char> s)
+    {
+        Room(s.Length);
+        s.CopyTo(textBuffer.AsSpan(textLength));
+        textLength += s.Length;
+    }
+
+    void Append(int n)
+    {
+        Room(11);
+        n.TryFormat(textBuffer.AsSpan(textLength), out int written, default, CultureInfo.InvariantCulture);
+        textLength += written;
+    }
+
+    /// <summary>Whole seconds, rounded as the number format does.</summary>
+    void Append(float seconds)
+    {
+        int written;
+        while (!seconds.TryFormat(textBuffer.AsSpan(textLength), out written, "0")) Room(textBuffer.Length);
+        textLength += written;
+    }
+
+    void Room(int more)
+    {
+        if (textLength + more > textBuffer.Length) Array.Resize(ref textBuffer, Math.Max(textBuffer.Length * 2, textLength + more));
     }
 
     public void OnStartDanglingPanel(int globalControlId) => Session?.levelSession?.disasters.StartDanglingPanel(globalControlId);

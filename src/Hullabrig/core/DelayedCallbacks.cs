@@ -101,7 +101,11 @@ public sealed class DelayedCallbacks : Component
             if (delayedCallbacks[i].callTime <= now) due.Add(delayedCallbacks[i]);
         if (due.Count == 0) return;
         // Remove before calling: callbacks registered meanwhile are kept for the next frame.
-        delayedCallbacks.RemoveAll(d => d.callTime <= now);
+        // (a loop, not a predicate: a lambda over `now` would allocate its closure in every frame)
+        int kept = 0;
+        for (int i = 0; i < delayedCallbacks.Count; i++)
+            if (delayedCallbacks[i].callTime > now) delayedCallbacks[kept++] = delayedCallbacks[i];
+        delayedCallbacks.RemoveRange(kept, delayedCallbacks.Count - kept);
         foreach (var d in due)
         {
             try { d.callback(); }

@@ -21,6 +21,10 @@ public abstract class Component
     internal bool queuedForStart;
     internal int liveIndex = -1;
     internal List<Routine>? routines;
+    /// <summary>Which of the every-frame calls this component's class has (see <see cref="FrameCalls"/>).</summary>
+    internal readonly FrameCalls frameCalls;
+
+    protected Component() { frameCalls = FrameCallsOf.Type(GetType()); }
 
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException("component is not attached");
     internal SceneObject? OwnerOrNull => owner;
@@ -39,7 +43,11 @@ public abstract class Component
         {
             if (enabledSelf == value) return;
             enabledSelf = value;
-            if (owner != null && !destroyed) owner.world.OnComponentEnabledChanged(this);
+            if (owner != null && !destroyed)
+            {
+                owner.world.HierarchyChanged();
+                owner.world.OnComponentEnabledChanged(this);
+            }
         }
     }
 
@@ -109,4 +117,25 @@ public static class AliveExtensions
     public static bool Alive(this Component? c) => c != null && c.IsAlive;
 
     public static bool Alive(this SceneObject? o) => o != null && o.IsAlive;
+}
+
+/// <summary>The every-frame calls a component class overrides; the frame skips the others.</summary>
+[Flags]
+internal enum FrameCalls : byte { None = 0, Update = 1, LateUpdate = 2, OnGUI = 4 }
+
+internal static class FrameCallsOf
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameCalls> known = new();
+
+    public static FrameCalls Type(Type t) => known.GetOrAdd(t, static t =>
+        (Overrides(t, nameof(Component.Update)) ? FrameCalls.Update : 0)
+        | (Overrides(t, nameof(Component.LateUpdate)) ? FrameCalls.LateUpdate : 0)
+        | (Overrides(t, nameof(Component.OnGUI)) ? FrameCalls.OnGUI : 0));
+
+    static bool Overrides(Type t, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var m = t.GetMethod(name, flags, null, System.Type.EmptyTypes, null);
+        return m == null || m.DeclaringType != typeof(Component);
+    }
 }

@@ -22,6 +22,7 @@ public sealed class SceneObject
         this.world = parent?.world ?? world ?? World.Current ?? throw new InvalidOperationException("no world to create an object in");
         if (parent != null && parent.world != this.world) throw new ArgumentException("parent belongs to another world");
         this.parent = parent;
+        this.world.HierarchyChanged();
         if (parent != null)
         {
             parent.children.Add(this);
@@ -49,6 +50,7 @@ public sealed class SceneObject
         var list = parent != null ? parent.children : world.RootList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        world.HierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -64,11 +66,16 @@ public sealed class SceneObject
         if (destroyed) throw new InvalidOperationException($"object '{name}' is destroyed");
         component.Attach(this);
         components.Add(component);
+        world.HierarchyChanged();
         world.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        components.Remove(c);
+        world.HierarchyChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -159,6 +166,7 @@ public sealed class SceneObject
         if (parent != null) parent.children.Remove(this); else world.RemoveRoot(this);
         parent = newParent;
         if (parent != null) parent.children.Add(this); else world.AddRoot(this);
+        world.HierarchyChanged();
         UpdateHierarchyActivity(wasActive);
     }
 
@@ -167,6 +175,7 @@ public sealed class SceneObject
         if (activeSelf == value || destroyed) return;
         bool wasActive = activeInHierarchy;
         activeSelf = value;
+        world.HierarchyChanged();
         UpdateHierarchyActivity(wasActive);
     }
 
@@ -198,11 +207,13 @@ public sealed class SceneObject
     internal void DetachForDestroy()
     {
         if (parent != null) parent.children.Remove(this); else world.RemoveRoot(this);
+        world.HierarchyChanged();
     }
 
     internal void MarkDestroyed(List<SceneObject> into)
     {
         destroyed = true;
+        world.HierarchyChanged();
         into.Add(this);
         for (int i = 0; i < components.Count; i++) world.MarkComponentDestroyed(components[i]);
         for (int i = 0; i < children.Count; i++) children[i].MarkDestroyed(into);

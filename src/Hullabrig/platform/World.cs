@@ -37,6 +37,18 @@ public sealed class World
 
     readonly List<SceneObject> roots = new();
     readonly List<Component> live = new();          // enabled components, in enable order
+    // the every-frame calls of each live component, beside it, so the frame skips the others without
+    // touching them (none where a hole is)
+    readonly List<FrameCalls> liveCalls = new();
+    // how many live components have each call: a frame skips a pass that nobody needs
+    int liveUpdates, liveLateUpdates, liveGuis;
+
+    void Count(FrameCalls calls, int delta)
+    {
+        if ((calls & FrameCalls.Update) != 0) liveUpdates += delta;
+        if ((calls & FrameCalls.LateUpdate) != 0) liveLateUpdates += delta;
+        if ((calls & FrameCalls.OnGUI) != 0) liveGuis += delta;
+    }
     int liveHoles;
     readonly List<Component> startQueue = new();
     readonly List<SceneObject> destroyedObjects = new();
@@ -49,6 +61,22 @@ public sealed class World
     readonly List<IStateMachineTick> stateMachines = new();
     readonly List<ILateAdvance> lateAdvancers = new();
     object?[] singletons = new object?[16];
+
+    /// <summary>
+    /// Moves on whenever an object is made, moved, reordered, (de)activated or destroyed, or a component is
+    /// added, removed or switched: what the interface keeps of the tree is good while this stays the same.
+    /// </summary>
+    internal int hierarchyVersion;
+    internal void HierarchyChanged() => hierarchyVersion++;
+
+    /// <summary>
+    /// Non-zero while the interface pass runs: rectangles checked in the same pass are not checked again,
+    /// since no game code runs in between to change them.
+    /// </summary>
+    internal int uiPassEpoch;
+
+    /// <summary>True while the renderer draws (step 9), after this frame's layout has run.</summary>
+    internal bool rendering;
 
     public World(string name, IPreferenceStore? prefs = null, ResourceStore? resources = null)
     {
@@ -214,6 +242,8 @@ public sealed class World
         c.live = true;
         c.liveIndex = live.Count;
         live.Add(c);
+        liveCalls.Add(c.frameCalls);
+        Count(c.frameCalls, 1);
         if (!c.started && !c.queuedForStart) { c.queuedForStart = true; startQueue.Add(c); }
         Call(c, static x => x.OnEnable(), "OnEnable");
     }
@@ -230,6 +260,8 @@ public sealed class World
         if (c.liveIndex >= 0 && c.liveIndex < live.Count && live[c.liveIndex] == c)
         {
             live[c.liveIndex] = null!;
+            Count(liveCalls[c.liveIndex], -1);
+            liveCalls[c.liveIndex] = FrameCalls.None;
             liveHoles++;
         }
         c.liveIndex = -1;
@@ -259,13 +291,14 @@ public sealed class World
     {
         if (c.destroyed) return;
         c.destroyed = true;
+        hierarchyVersion++;
         // callbacks stop at once; disable and destroy themselves run in the frame's last step
         Scheduler.StopAll(c);
         Timers.DropOwner(c);
         destroyedComponents.Add(c);
         if (c.live)
         {
-            if (c.liveIndex >= 0 && c.liveIndex < live.Count && live[c.liveIndex] == c) { live[c.liveIndex] = null!; liveHoles++; }
+            if (c.liveIndex >= 0 && c.liveIndex < live.Count && live[c.liveIndex] == c) { live[c.liveIndex] = null!; Count(liveCalls[c.liveIndex], -1); liveCalls[c.liveIndex] = FrameCalls.None; liveHoles++; }
             c.liveIndex = -1;
         }
     }
@@ -337,10 +370,19 @@ public sealed class World
             catch (Exception e) { Log.Error($"advance of {lateAdvancers[i]} failed: {e}"); }
         }
 
+        // one layout per frame, after everything that moves the interface and before it is drawn
+        if (Get<UI.UiSystem>() is { } ui)
+        {
+            try { ui.Layout(); }
+            catch (Exception e) { Log.Error($"layout failed: {e}"); }
+        }
+
         if (Renderer != null)
         {
+            rendering = true;
             try { Renderer.Render(this); }
             catch (Exception e) { Log.Error($"render failed: {e}"); }
+            finally { rendering = false; }
         }
 
         Scheduler.StepEndOfFrameWaiters();
@@ -352,9 +394,11 @@ public sealed class World
     /// <summary>The GUI pass: the renderer calls this while it draws.</summary>
     public void RunGuiPass()
     {
+        if (liveGuis == 0) return;
         int n = live.Count;
         for (int i = 0; i < n; i++)
         {
+            if ((liveCalls[i] & FrameCalls.OnGUI) == 0) continue;
             var c = live[i];
             if (c != null && c.started && !c.destroyed) Call(c, static x => x.OnGUI(), "OnGUI");
         }
@@ -383,9 +427,11 @@ public sealed class World
 
     void RunUpdates()
     {
+        if (liveUpdates == 0) return;
         int n = live.Count; // components enabled during this pass get their first frame next frame
         for (int i = 0; i < n; i++)
         {
+            if ((liveCalls[i] & FrameCalls.Update) == 0) continue;
             var c = live[i];
             if (c == null || !c.started || c.destroyed) continue;
             try { c.Update(); }
@@ -395,9 +441,11 @@ public sealed class World
 
     void RunLateUpdates()
     {
+        if (liveLateUpdates == 0) return;
         int n = live.Count;
         for (int i = 0; i < n; i++)
         {
+            if ((liveCalls[i] & FrameCalls.LateUpdate) == 0) continue;
             var c = live[i];
             if (c == null || !c.started || c.destroyed) continue;
             try { c.LateUpdate(); }
@@ -414,9 +462,11 @@ public sealed class World
             var c = live[r];
             if (c == null) continue;
             c.liveIndex = w;
+            liveCalls[w] = liveCalls[r];
             live[w++] = c;
         }
         live.RemoveRange(w, live.Count - w);
+        liveCalls.RemoveRange(w, liveCalls.Count - w);
         liveHoles = 0;
     }
 

@@ -34,11 +34,8 @@ public sealed class Canvas : Component
     {
         get
         {
-            var s = ScreenState.Of(world);
-            if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
-            float lw = MathF.Log2(s.width / referenceResolution.X), lh = MathF.Log2(s.height / referenceResolution.Y);
-            float f = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(matchWidthOrHeight, 0f, 1f));
-            return f > 0f && float.IsFinite(f) ? f : 1f;
+            Refresh();
+            return scale;
         }
     }
 
@@ -47,9 +44,30 @@ public sealed class Canvas : Component
     {
         get
         {
-            var s = ScreenState.Of(world);
-            return new Vector2(s.width, s.height) / scaleFactor;
+            Refresh();
+            return canvasSize;
         }
+    }
+
+    // the scale takes logarithms and a power: worked out again only when the screen or the settings change
+    int seenWidth = -1, seenHeight = -1;
+    Vector2 seenReference;
+    float seenMatch, scale = 1f;
+    Vector2 canvasSize;
+
+    void Refresh()
+    {
+        var s = ScreenState.Of(world);
+        if (s.width == seenWidth && s.height == seenHeight && referenceResolution == seenReference && matchWidthOrHeight.Equals(seenMatch)) return;
+        seenWidth = s.width; seenHeight = s.height; seenReference = referenceResolution; seenMatch = matchWidthOrHeight;
+        scale = 1f;
+        if (referenceResolution.X > 0 && referenceResolution.Y > 0)
+        {
+            float lw = MathF.Log2(s.width / referenceResolution.X), lh = MathF.Log2(s.height / referenceResolution.Y);
+            float f = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(matchWidthOrHeight, 0f, 1f));
+            scale = f > 0f && float.IsFinite(f) ? f : 1f;
+        }
+        canvasSize = new Vector2(s.width, s.height) / scale;
     }
 
     public Vector2 CanvasToScreen(Vector2 p) => p * scaleFactor;

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Hullabrig.Platform.UI;
 
 /// <summary>Something an interface element draws; also what the pointer hits.</summary>
-public abstract class Graphic : Component, ILayoutElement
+public abstract class Graphic : Component, ILayoutElement, ILayoutStamp
 {
     public Color color = Color.white;
+    // what the interface pass last drew of the colours, beside them since it reads both in every frame
+    Color seenColour, seenTint;
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool raycastTarget = true;
     /// <summary>Set by a widget for its pressed and disabled looks; multiplies <see cref="color"/> when drawn.</summary>
@@ -29,6 +31,55 @@ public abstract class Graphic : Component, ILayoutElement
 
     /// <summary>Sets the colour's transparency only.</summary>
     public void SetAlpha(float a) => color.a = a;
+
+    int unknownStamp;
+
+    /// <summary>
+    /// Moves on when something the layout reads of this graphic (its preferred sizes) may have changed. A
+    /// graphic that does not say is taken to change every time it is asked.
+    /// </summary>
+    internal virtual int LayoutStamp => ++unknownStamp;
+
+    int ILayoutStamp.LayoutStamp => LayoutStamp;
+
+    /// <summary>
+    /// Moves on whenever a setting that changes the look (other than the colours, which are compared) is
+    /// set; graphics that keep it so set <see cref="settingsTracked"/>.
+    /// </summary>
+    private protected int settingsVersion;
+    private protected bool settingsTracked;
+
+    /// <summary>Sets a look setting, moving the settings version when the value changes.</summary>
+    private protected bool SetLook<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        settingsVersion++;
+        return true;
+    }
+    int seenSettings = -1, lookStamp;
+
+    /// <summary>Whether a look setting the settings version does not cover has changed (and remembers it).</summary>
+    private protected virtual bool OtherLookChanged() => false;
+
+    /// <summary>
+    /// Moves on when what this graphic draws may have changed, its rectangle aside. A graphic that does not
+    /// keep its settings version is taken to change every time it is asked.
+    /// </summary>
+    internal int LookStamp
+    {
+        get
+        {
+            if (!settingsTracked) return ++unknownStamp;
+            bool other = OtherLookChanged();
+            if (other || seenSettings != settingsVersion || seenColour != color || seenTint != stateTint)
+            {
+                seenSettings = settingsVersion; seenColour = color; seenTint = stateTint;
+                lookStamp++;
+            }
+            return lookStamp;
+        }
+    }
 }
 
 public enum ImageType { Simple, Sliced, Filled }
@@ -37,15 +88,26 @@ public enum FillMethod { Horizontal, Vertical }
 /// <summary>A sprite (or a plain colour without one), tinted by <see cref="Graphic.color"/>.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? sprite;
+    Sprite? m_sprite, m_overrideSprite;
+    ImageType m_type = ImageType.Simple;
+    FillMethod m_fillMethod = FillMethod.Horizontal;
+    int m_fillOrigin;
+    float m_fillAmount = 1f;
+    bool m_preserveAspect;
+    // moves on when a sprite changes: the layout reads its size (other settings move the look's version only)
+    int spriteVersion;
+
+    public Image() { settingsTracked = true; }
+
+    public Sprite? sprite { get => m_sprite; set { if (SetLook(ref m_sprite, value)) spriteVersion++; } }
     /// <summary>Shown instead of <see cref="sprite"/> while set (a pressed button's picture).</summary>
-    public Sprite? overrideSprite;
-    public ImageType type = ImageType.Simple;
-    public FillMethod fillMethod = FillMethod.Horizontal;
+    public Sprite? overrideSprite { get => m_overrideSprite; set { if (SetLook(ref m_overrideSprite, value)) spriteVersion++; } }
+    public ImageType type { get => m_type; set => SetLook(ref m_type, value); }
+    public FillMethod fillMethod { get => m_fillMethod; set => SetLook(ref m_fillMethod, value); }
     /// <summary>0 fills from the left or bottom, 1 from the right or top.</summary>
-    public int fillOrigin;
-    public float fillAmount = 1f;
-    public bool preserveAspect;
+    public int fillOrigin { get => m_fillOrigin; set => SetLook(ref m_fillOrigin, value); }
+    public float fillAmount { get => m_fillAmount; set => SetLook(ref m_fillAmount, value); }
+    public bool preserveAspect { get => m_preserveAspect; set => SetLook(ref m_preserveAspect, value); }
 
     public Sprite? activeSprite => overrideSprite ?? sprite;
 
@@ -112,12 +174,12 @@ public sealed class Image : Graphic
         float l = s.border.X, bo = s.border.Y, ri = s.border.Z, t = s.border.W;
         float kx = l + ri > r.width && l + ri > 0 ? r.width / (l + ri) : 1f;
         float ky = bo + t > r.height && bo + t > 0 ? r.height / (bo + t) : 1f;
-        float[] xs = { r.xMin, r.xMin + l * kx, r.xMax - ri * kx, r.xMax };
-        float[] ys = { r.yMin, r.yMin + bo * ky, r.yMax - t * ky, r.yMax };
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + l * kx, r.xMax - ri * kx, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bo * ky, r.yMax - t * ky, r.yMax };
         var tex = s.texture;
-        float[] us = { s.rect.x, s.rect.x + l, s.rect.xMax - ri, s.rect.xMax };
+        Span<float> us = stackalloc float[] { s.rect.x, s.rect.x + l, s.rect.xMax - ri, s.rect.xMax };
         // texture rows: top of the sprite first
-        float[] vs = { s.rect.yMax, s.rect.yMax - bo, s.rect.y + t, s.rect.y };
+        Span<float> vs = stackalloc float[] { s.rect.yMax, s.rect.yMax - bo, s.rect.y + t, s.rect.y };
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
             {
@@ -136,6 +198,17 @@ public sealed class Image : Graphic
     {
         if (activeSprite is { } s) rectTransform.sizeDelta = s.size;
     }
+
+    int layoutStamp = 1, seenSprites;
+
+    internal override int LayoutStamp
+    {
+        get
+        {
+            if (seenSprites != spriteVersion) { seenSprites = spriteVersion; layoutStamp++; }
+            return layoutStamp;
+        }
+    }
 }
 
 /// <summary>A whole texture (or a part of it by <see cref="uvRect"/>), tinted.</summary>
@@ -149,4 +222,27 @@ public sealed class RawImage : Graphic
 
     public override float preferredWidth => texture?.width ?? 0f;
     public override float preferredHeight => texture?.height ?? 0f;
+
+    int layoutStamp;
+    (Texture? t, bool once) layoutSeen;
+    (Texture? t, Rect uv)? lookSeen;
+
+    public RawImage() { settingsTracked = true; }
+
+    internal override int LayoutStamp
+    {
+        get
+        {
+            if (layoutSeen != (texture, true)) { layoutSeen = (texture, true); layoutStamp++; }
+            return layoutStamp;
+        }
+    }
+
+    private protected override bool OtherLookChanged()
+    {
+        var key = (texture, uvRect);
+        if (lookSeen == key) return false;
+        lookSeen = key;
+        return true;
+    }
 }

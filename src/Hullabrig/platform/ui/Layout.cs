@@ -15,8 +15,15 @@ public interface ILayoutElement
     int layoutPriority { get; }
 }
 
+/// <summary>What the interface pass asks of a component that layouts read, to know whether to lay out again.</summary>
+internal interface ILayoutStamp
+{
+    /// <summary>Moves on whenever something a layout reads of the component has changed since the last ask.</summary>
+    int LayoutStamp { get; }
+}
+
 /// <summary>Explicit layout sizes for an element, overriding what its graphics ask for.</summary>
-public sealed class LayoutElement : Component, ILayoutElement
+public sealed class LayoutElement : Component, ILayoutElement, ILayoutStamp
 {
     public bool ignoreLayout;
     public float m_minWidth = -1, m_preferredWidth = -1, m_flexibleWidth = -1;
@@ -29,6 +36,19 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float preferredHeight { get => m_preferredHeight; set => m_preferredHeight = value; }
     public float flexibleHeight { get => m_flexibleHeight; set => m_flexibleHeight = value; }
     public int layoutPriority => 1;
+
+    int stamp;
+    (bool, float, float, float, float, float, float)? seen;
+
+    int ILayoutStamp.LayoutStamp
+    {
+        get
+        {
+            var key = (ignoreLayout, m_minWidth, m_preferredWidth, m_flexibleWidth, m_minHeight, m_preferredHeight, m_flexibleHeight);
+            if (seen != key) { seen = key; stamp++; }
+            return stamp;
+        }
+    }
 }
 
 public static class LayoutUtility
@@ -71,7 +91,7 @@ public struct Padding
 }
 
 /// <summary>Base of the groups that place their active children; runs in every layout pass.</summary>
-public abstract class LayoutGroup : Component, ILayoutElement
+public abstract class LayoutGroup : Component, ILayoutElement, ILayoutStamp
 {
     public Padding padding;
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
@@ -120,6 +140,24 @@ public abstract class LayoutGroup : Component, ILayoutElement
     protected float SizeOf(int axis) => axis == 0 ? rectTransform.rect.width : rectTransform.rect.height;
 
     protected static float ChildSize(RectTransform c, int axis) => axis == 0 ? c.rect.width : c.rect.height;
+
+    int stamp;
+    (int, int, int, int, TextAnchor)? seenBase;
+
+    /// <summary>Whether the subclass's own settings differ from when it was last asked (and remembers them).</summary>
+    private protected abstract bool SettingsChanged();
+
+    int ILayoutStamp.LayoutStamp
+    {
+        get
+        {
+            var key = (padding.left, padding.right, padding.top, padding.bottom, childAlignment);
+            bool changed = seenBase != key;
+            seenBase = key;
+            if (SettingsChanged() | changed) stamp++;
+            return stamp;
+        }
+    }
 }
 
 /// <summary>Children in a row (horizontal) or a column (vertical), with spacing, alignment and optional size control.</summary>
@@ -132,6 +170,16 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool childForceExpandHeight = true;
 
     protected abstract bool isVertical { get; }
+
+    (float, bool, bool, bool, bool)? seen;
+
+    private protected override bool SettingsChanged()
+    {
+        var key = (spacing, childControlWidth, childControlHeight, childForceExpandWidth, childForceExpandHeight);
+        if (seen == key) return false;
+        seen = key;
+        return true;
+    }
 
     bool Controls(int axis) => axis == 0 ? childControlWidth : childControlHeight;
     bool Expands(int axis) => axis == 0 ? childForceExpandWidth : childForceExpandHeight;
@@ -169,6 +217,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return total + pad;
     }
 
+    float[] sizes = Array.Empty<float>();
+
     public override void SetLayout()
     {
         CollectChildren();
@@ -202,7 +252,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             float toPref = totalPref > totalMin ? Math.Clamp((avail - totalMin) / (totalPref - totalMin), 0, 1) : 1;
             float extra = avail > totalPref && totalFlex > 0 ? (avail - totalPref) / totalFlex : 0;
             float used = 0;
-            var sizes = new float[children.Count];
+            if (sizes.Length < children.Count) sizes = new float[Math.Max(children.Count, sizes.Length * 2)];
             for (int i = 0; i < children.Count; i++)
             {
                 ChildSizes(children[i], axis, out float min, out float pref, out float flex);
@@ -240,6 +290,16 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 spacing;
     public Constraint constraint = Constraint.Flexible;
     public int constraintCount = 2;
+
+    (Vector2, Vector2, Constraint, int)? seen;
+
+    private protected override bool SettingsChanged()
+    {
+        var key = (cellSize, spacing, constraint, constraintCount);
+        if (seen == key) return false;
+        seen = key;
+        return true;
+    }
 
     (int cols, int rows) Grid(float width)
     {
@@ -292,11 +352,24 @@ public sealed class GridLayoutGroup : LayoutGroup
 }
 
 /// <summary>Sizes its own element to the minimum or preferred size of its content on each axis.</summary>
-public sealed class ContentSizeFitter : Component
+public sealed class ContentSizeFitter : Component, ILayoutStamp
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
     public FitMode horizontalFit = FitMode.Unconstrained;
     public FitMode verticalFit = FitMode.Unconstrained;
+
+    int stamp;
+    (FitMode, FitMode)? seen;
+
+    int ILayoutStamp.LayoutStamp
+    {
+        get
+        {
+            var key = (horizontalFit, verticalFit);
+            if (seen != key) { seen = key; stamp++; }
+            return stamp;
+        }
+    }
 
     public void SetLayout()
     {

@@ -19,7 +19,14 @@ public sealed class RectTransform : Component
     /// <summary>Degrees; z turns the element in the view plane (counter-clockwise), y mirrors it.</summary>
     public Vector3 localEulerAngles;
 
-    public RectTransform? parent => sceneObject.Parent?.GetComponent<RectTransform>();
+    public RectTransform? parent
+    {
+        get
+        {
+            RefreshLinks();
+            return linkedParent;
+        }
+    }
 
     /// <summary>The canvas that draws this element (the nearest at or above it).</summary>
     public Canvas? canvas => sceneObject.GetComponentInParent<Canvas>();
@@ -28,9 +35,121 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var c = GetComponent<Canvas>();
-            return c != null && parent == null ? c : null;
+            RefreshLinks();
+            return linkedRootCanvas;
         }
+    }
+
+    // What the rectangle was last computed from, and what came of it. Anchors and sizes are plain fields
+    // anyone may write, so a read compares them with the inputs kept here; in the interface pass, where no
+    // game code runs, a rectangle checked once is not checked again (see World.uiPassEpoch).
+    World? owningWorld;
+    Cache c = new() { linkedAt = -1, inParentRectVersion = -1 };
+    RectTransform? linkedParent;
+    Canvas? linkedRootCanvas;
+    bool linksChanged;
+    RectTransform? inParent;
+
+    // kept together, since the interface pass reads all of it for every element in every frame
+    struct Cache
+    {
+        public int checkedEpoch, linkedAt, inParentRectVersion, rectVersion, layoutVersion, drawVersion;
+        public Vector2 inAnchorMin, inAnchorMax, inPivot, inPosition, inSizeDelta, inRootSize;
+        public Vector3 inScale, inEuler;
+        public Vector2 size, position, rectPivot;
+        public Matrix3x2 matrix;
+    }
+
+    /// <summary>Moves on when the rectangle (size or pivot), on which the children's rectangles hang, changes.</summary>
+    internal int rectVersion => c.rectVersion;
+    /// <summary>Moves on when anything a layout reads (anchors, pivot, position, size delta, the rectangle) changes.</summary>
+    internal int layoutVersion => c.layoutVersion;
+    /// <summary>Moves on when the rectangle or the matrix, from which the element is drawn, changes.</summary>
+    internal int drawVersion => c.drawVersion;
+
+    void RefreshLinks()
+    {
+        var o = sceneObject;
+        if (c.linkedAt == o.world.hierarchyVersion) return;
+        c.linkedAt = o.world.hierarchyVersion;
+        var p = o.Parent?.GetComponent<RectTransform>();
+        var canvasHere = p == null ? GetComponent<Canvas>() : null;
+        if (p != linkedParent || canvasHere != linkedRootCanvas) linksChanged = true;
+        linkedParent = p;
+        linkedRootCanvas = canvasHere;
+    }
+
+    /// <summary>Brings the cached rectangle and matrix up to date with the fields and the parent.</summary>
+    internal void Validate()
+    {
+        var w = owningWorld ??= sceneObject.world;
+        int epoch = w.uiPassEpoch;
+        if (epoch != 0 && c.checkedEpoch == epoch) return;
+        if (c.linkedAt != w.hierarchyVersion) RefreshLinks();
+        bool changed = linksChanged;
+        linksChanged = false;
+        var p = linkedParent;
+        Vector2 rootSize = default;
+        if (linkedRootCanvas is { } root) rootSize = root.size;
+        else if (p != null && (epoch == 0 || p.c.checkedEpoch != epoch)) p.Validate();
+        if (changed || rootSize != c.inRootSize || p != inParent || (p != null && p.c.rectVersion != c.inParentRectVersion)
+            || anchorMin != c.inAnchorMin || anchorMax != c.inAnchorMax || pivot != c.inPivot || anchoredPosition != c.inPosition
+            || sizeDelta != c.inSizeDelta || localScale != c.inScale || localEulerAngles != c.inEuler)
+            Recompute(rootSize, p);
+        c.checkedEpoch = epoch;
+    }
+
+    void Recompute(Vector2 rootSize, RectTransform? p)
+    {
+        // read before the inputs are taken over below
+        bool layoutInputs = anchorMin != c.inAnchorMin || anchorMax != c.inAnchorMax || pivot != c.inPivot
+            || anchoredPosition != c.inPosition || sizeDelta != c.inSizeDelta;
+        c.inAnchorMin = anchorMin; c.inAnchorMax = anchorMax; c.inPivot = pivot; c.inPosition = anchoredPosition;
+        c.inSizeDelta = sizeDelta; c.inScale = localScale; c.inEuler = localEulerAngles; c.inRootSize = rootSize;
+        inParent = p;
+        c.inParentRectVersion = p?.rectVersion ?? -1;
+
+        Vector2 newSize, newPosition;
+        if (linkedRootCanvas != null)
+        {
+            newSize = rootSize;
+            newPosition = rootSize * pivot;
+        }
+        else if (p == null)
+        {
+            newSize = sizeDelta;
+            newPosition = anchoredPosition;
+        }
+        else
+        {
+            var pr = p.rect;
+            newSize = (anchorMax - anchorMin) * pr.size + sizeDelta;
+            var aMin = pr.min + anchorMin * pr.size;
+            var aMax = pr.min + anchorMax * pr.size;
+            newPosition = aMin + (aMax - aMin) * pivot + anchoredPosition;
+        }
+
+        float mirror = MathF.Cos(localEulerAngles.Y * MathF.PI / 180f);
+        if (MathF.Abs(mirror) < 1e-6f) mirror = 0f;
+        var m = Matrix3x2.CreateScale(localScale.X * mirror, localScale.Y);
+        if (localEulerAngles.Z != 0f) m *= Matrix3x2.CreateRotation(localEulerAngles.Z * MathF.PI / 180f);
+        m *= Matrix3x2.CreateTranslation(newPosition);
+
+        bool rectChanged = newSize != c.size || pivot != c.rectPivot;
+        if (rectChanged) c.rectVersion++;
+        if (rectChanged || layoutInputs || newPosition != c.position) c.layoutVersion++;
+        c.rectPivot = pivot;
+        c.size = newSize;
+        c.position = newPosition;
+        c.matrix = m;
+        c.drawVersion++;
+    }
+
+    /// <summary>Called by the toolkit's own writers of the fields: in the pass, rectangles are checked afresh.</summary>
+    void Moved()
+    {
+        var w = sceneObject.world;
+        if (w.uiPassEpoch != 0) w.uiPassEpoch = UI.UiSystem.NextEpoch();
     }
 
     /// <summary>The rectangle in this element's own space: the pivot is the origin.</summary>
@@ -38,20 +157,8 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var size = Size;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
-
-    Vector2 Size
-    {
-        get
-        {
-            if (RootCanvasHere is { } root) return root.size;
-            var p = parent;
-            if (p == null) return sizeDelta;
-            var ps = p.rect.size;
-            return (anchorMax - anchorMin) * ps + sizeDelta;
+            Validate();
+            return new Rect(-pivot.X * c.size.X, -pivot.Y * c.size.Y, c.size.X, c.size.Y);
         }
     }
 
@@ -60,13 +167,8 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (RootCanvasHere is { } root) return root.size * pivot;
-            var p = parent;
-            if (p == null) return anchoredPosition;
-            var pr = p.rect;
-            var aMin = pr.min + anchorMin * pr.size;
-            var aMax = pr.min + anchorMax * pr.size;
-            return aMin + (aMax - aMin) * pivot + anchoredPosition;
+            Validate();
+            return c.position;
         }
     }
 
@@ -77,12 +179,8 @@ public sealed class RectTransform : Component
     {
         get
         {
-            float mirror = MathF.Cos(localEulerAngles.Y * MathF.PI / 180f);
-            if (MathF.Abs(mirror) < 1e-6f) mirror = 0f;
-            var m = Matrix3x2.CreateScale(localScale.X * mirror, localScale.Y);
-            if (localEulerAngles.Z != 0f) m *= Matrix3x2.CreateRotation(localEulerAngles.Z * MathF.PI / 180f);
-            m *= Matrix3x2.CreateTranslation(localPosition);
-            return m;
+            Validate();
+            return c.matrix;
         }
     }
 
@@ -139,6 +237,7 @@ public sealed class RectTransform : Component
             var delta = value - offsetMin;
             sizeDelta -= delta;
             anchoredPosition += delta * (Vector2.One - pivot);
+            Moved();
         }
     }
 
@@ -151,6 +250,7 @@ public sealed class RectTransform : Component
             var delta = value - offsetMax;
             sizeDelta += delta;
             anchoredPosition += delta * pivot;
+            Moved();
         }
     }
 
@@ -162,6 +262,7 @@ public sealed class RectTransform : Component
         float parentSize = p == null ? 0f : (i == 0 ? p.rect.width : p.rect.height);
         float anchorSpan = (i == 0 ? anchorMax.X - anchorMin.X : anchorMax.Y - anchorMin.Y) * parentSize;
         if (i == 0) sizeDelta.X = size - anchorSpan; else sizeDelta.Y = size - anchorSpan;
+        Moved();
     }
 
     /// <summary>Anchors to one edge of the parent and places the element at an inset from it with a size.</summary>
@@ -175,6 +276,7 @@ public sealed class RectTransform : Component
         float piv = axis == 0 ? pivot.X : pivot.Y;
         float pos = end ? -inset - size * (1f - piv) : inset + size * piv;
         if (axis == 0) anchoredPosition.X = pos; else anchoredPosition.Y = pos;
+        Moved();
     }
 
     /// <summary>Stretches the element over its parent's whole rectangle.</summary>
@@ -184,6 +286,7 @@ public sealed class RectTransform : Component
         anchorMax = Vector2.One;
         sizeDelta = Vector2.Zero;
         anchoredPosition = Vector2.Zero;
+        Moved();
     }
 
     public int childCount => sceneObject.childCount;

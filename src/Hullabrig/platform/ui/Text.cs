@@ -4,38 +4,107 @@ namespace Hullabrig.Platform.UI;
 public abstract class TextGraphic : Graphic
 {
     protected string m_text = "";
-    public string fontPath = FontAsset.DefaultPath;
-    public float fontSize = 24f;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool wordWrap = true;
-    public float lineSpacing = 1f;
+    string m_fontPath = FontAsset.DefaultPath;
+    float m_fontSize = 24f;
+    TextAnchor m_alignment = TextAnchor.UpperLeft;
+    bool m_wordWrap = true;
+    float m_lineSpacing = 1f;
+    bool m_autoSize;
+    float m_autoSizeMin = 10f;
+    float m_autoSizeMax = 72f;
+    bool m_underlay;
+    Color m_underlayColour = new(1f, 1f, 1f, 0.5f);
+    float m_underlayDilation;
+    protected TextGraphic() { settingsTracked = true; }
+
+    public string fontPath { get => m_fontPath; set => SetLook(ref m_fontPath, value); }
+    public float fontSize { get => m_fontSize; set => SetLook(ref m_fontSize, value); }
+    public TextAnchor alignment { get => m_alignment; set => SetLook(ref m_alignment, value); }
+    public bool wordWrap { get => m_wordWrap; set => SetLook(ref m_wordWrap, value); }
+    public float lineSpacing { get => m_lineSpacing; set => SetLook(ref m_lineSpacing, value); }
     /// <summary>Shrinks or grows the size between the minimum and the maximum so the text fits its rectangle.</summary>
-    public bool autoSize;
-    public float autoSizeMin = 10f;
-    public float autoSizeMax = 72f;
+    public bool autoSize { get => m_autoSize; set => SetLook(ref m_autoSize, value); }
+    public float autoSizeMin { get => m_autoSizeMin; set => SetLook(ref m_autoSizeMin, value); }
+    public float autoSizeMax { get => m_autoSizeMax; set => SetLook(ref m_autoSizeMax, value); }
     /// <summary>A soft copy of the glyphs drawn under them (a glow behind labels); off unless set.</summary>
-    public bool underlay;
-    public Color underlayColour = new(1f, 1f, 1f, 0.5f);
+    public bool underlay { get => m_underlay; set => SetLook(ref m_underlay, value); }
+    public Color underlayColour { get => m_underlayColour; set => SetLook(ref m_underlayColour, value); }
     /// <summary>How far the underlay spreads beyond the glyphs, as a fraction of a tenth of the size.</summary>
-    public float underlayDilation;
+    public float underlayDilation { get => m_underlayDilation; set => SetLook(ref m_underlayDilation, value); }
 
     readonly List<TextItem> items = new();
     readonly TextLayoutResult layout = new();
     readonly TextLayoutResult scratch = new();
-    string? parsedText;
+    // what was last parsed: the characters, the colour and the subclass's extra key
+    char[] parsedChars = Array.Empty<char>();
+    int parsedLength = -1;
+    string? parsedString;
     Color parsedColour;
     object? parsedExtra;
-    (float w, float h, float size, TextAnchor a, bool wrap, float ls, bool auto, float mn, float mx, string font)? laidOutFor;
+    // the text when it was set from characters and no one has asked for it as a string yet
+    char[] pendingChars = Array.Empty<char>();
+    int pendingLength;
+    bool charsPending;
+    /// <summary>Moves on when the characters or the extra key change (the colour alone leaves sizes alone).</summary>
+    int contentVersion;
+    /// <summary>Moves on whenever the parsed items change.</summary>
+    int parseVersion;
+    (float w, float h, float size, TextAnchor a, bool wrap, float ls, bool auto, float mn, float mx, string font, int parse)? laidOutFor;
+    (int content, float size, float ls, string font)? preferredWidthFor;
+    (int content, float width, float size, TextAnchor a, bool wrap, float ls, string font)? preferredHeightFor;
+    float cachedPreferredWidth, cachedPreferredHeight;
+    string? fontFor;
+    FontAsset? cachedFont;
 
     public virtual string text
     {
-        get => m_text;
-        set => m_text = value ?? "";
+        get
+        {
+            if (charsPending)
+            {
+                m_text = new string(pendingChars, 0, pendingLength);
+                charsPending = false;
+            }
+            return m_text;
+        }
+        set
+        {
+            value ??= "";
+            if (charsPending || !string.Equals(m_text, value)) settingsVersion++;
+            m_text = value;
+            charsPending = false;
+        }
     }
 
-    public FontAsset font => FontAsset.Load(world, fontPath);
+    /// <summary>
+    /// Sets the text from characters without making a string of them (one is made when <see cref="text"/> is
+    /// read), so a text rewritten every frame costs no allocation while it reads the same.
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> value)
+    {
+        if (CurrentChars.SequenceEqual(value)) return;
+        if (pendingChars.Length < value.Length) pendingChars = new char[Math.Max(value.Length, pendingChars.Length * 2)];
+        value.CopyTo(pendingChars);
+        pendingLength = value.Length;
+        charsPending = true;
+        settingsVersion++;
+    }
+
+    ReadOnlySpan<char> CurrentChars => charsPending ? pendingChars.AsSpan(0, pendingLength) : m_text.AsSpan();
+
+    public FontAsset font
+    {
+        get
+        {
+            // loading looks the font up by path in the resources: once per path is enough
+            if (cachedFont == null || !ReferenceEquals(fontFor, fontPath)) { cachedFont = FontAsset.Load(world, fontPath); fontFor = fontPath; }
+            return cachedFont;
+        }
+    }
 
     protected abstract void Parse(string text, Color colour, List<TextItem> into);
+    /// <summary>Parses text set from characters; by default as the string it reads as.</summary>
+    protected virtual void ParseCharacters(ReadOnlySpan<char> text, Color colour, List<TextItem> into) => Parse(this.text, colour, into);
     protected virtual object? ParseKey => null;
 
     /// <summary>The text placed in the element's current rectangle (cached until something changes).</summary>
@@ -44,7 +113,7 @@ public abstract class TextGraphic : Graphic
     TextLayoutResult LayoutIn(Rect box)
     {
         EnsureParsed();
-        var key = (box.width, box.height, fontSize, alignment, wordWrap, lineSpacing, autoSize, autoSizeMin, autoSizeMax, fontPath);
+        var key = (box.width, box.height, fontSize, alignment, wordWrap, lineSpacing, autoSize, autoSizeMin, autoSizeMax, fontPath, parseVersion);
         if (laidOutFor == key) { Offset(box); return layout; }
         var f = font;
         var local = new Rect(0, 0, box.width, box.height);
@@ -77,11 +146,26 @@ public abstract class TextGraphic : Graphic
     void EnsureParsed()
     {
         var extra = ParseKey;
-        if (parsedText == m_text && parsedColour == color && Equals(parsedExtra, extra)) return;
-        Parse(m_text, color, items);
-        parsedText = m_text;
+        // the usual case, asked several times a frame: the same string, colour and key as last time
+        if (!charsPending && ReferenceEquals(m_text, parsedString) && parsedColour == color && ReferenceEquals(extra, parsedExtra)) return;
+        var chars = CurrentChars;
+        bool sameChars = parsedLength == chars.Length && chars.SequenceEqual(parsedChars.AsSpan(0, parsedLength));
+        bool sameExtra = Equals(parsedExtra, extra);
+        if (sameChars && sameExtra && parsedColour == color)
+        {
+            parsedString = charsPending ? null : m_text;
+            parsedExtra = extra;
+            return;
+        }
+        if (charsPending) ParseCharacters(chars, color, items); else Parse(m_text, color, items);
+        if (parsedChars.Length < chars.Length) parsedChars = new char[Math.Max(chars.Length, parsedChars.Length * 2)];
+        chars.CopyTo(parsedChars);
+        parsedLength = chars.Length;
+        parsedString = charsPending ? null : m_text;
         parsedColour = color;
         parsedExtra = extra;
+        if (!sameChars || !sameExtra) contentVersion++;
+        parseVersion++;
         laidOutFor = null;
     }
 
@@ -122,8 +206,12 @@ public abstract class TextGraphic : Graphic
         get
         {
             EnsureParsed();
-            TextLayout.Layout(items, font, autoSize ? autoSizeMax : fontSize, new Rect(0, 0, float.MaxValue / 4, float.MaxValue / 4), alignment, false, lineSpacing, scratch);
-            return scratch.width;
+            float size = autoSize ? autoSizeMax : fontSize;
+            var key = (contentVersion, size, lineSpacing, fontPath);
+            if (preferredWidthFor == key) return cachedPreferredWidth;
+            TextLayout.Layout(items, font, size, new Rect(0, 0, float.MaxValue / 4, float.MaxValue / 4), alignment, false, lineSpacing, scratch);
+            preferredWidthFor = key;
+            return cachedPreferredWidth = scratch.width;
         }
     }
 
@@ -133,9 +221,43 @@ public abstract class TextGraphic : Graphic
         {
             EnsureParsed();
             var w = rectTransform.rect.width;
+            var key = (contentVersion, w, fontSize, alignment, wordWrap, lineSpacing, fontPath);
+            if (preferredHeightFor == key) return cachedPreferredHeight;
             TextLayout.Layout(items, font, fontSize, new Rect(0, 0, w, float.MaxValue / 4), alignment, wordWrap, lineSpacing, scratch);
-            return scratch.height;
+            preferredHeightFor = key;
+            return cachedPreferredHeight = scratch.height;
         }
+    }
+
+    int layoutStamp;
+    // what the layout last saw: the characters come in through the content version, the settings
+    // through theirs
+    int seenContent = -1, seenLayoutSettings = -1;
+
+    internal override int LayoutStamp
+    {
+        get
+        {
+            EnsureParsed();
+            if (seenContent != contentVersion || seenLayoutSettings != settingsVersion)
+            {
+                seenContent = contentVersion;
+                seenLayoutSettings = settingsVersion;
+                layoutStamp++;
+            }
+            return layoutStamp;
+        }
+    }
+
+    // the text moves the settings version too; what the subclass parses by (its extra key) is compared
+    object? seenExtra;
+
+    private protected override bool OtherLookChanged()
+    {
+        var extra = ParseKey;
+        if (ReferenceEquals(extra, seenExtra)) return false;
+        seenExtra = extra;
+        return true;
     }
 }
 
@@ -143,6 +265,7 @@ public abstract class TextGraphic : Graphic
 public sealed class Text : TextGraphic
 {
     protected override void Parse(string text, Color colour, List<TextItem> into) => TextLayout.ParsePlain(text, colour, into);
+    protected override void ParseCharacters(ReadOnlySpan<char> text, Color colour, List<TextItem> into) => TextLayout.ParsePlain(text, colour, into);
 }
 
 /// <summary>

@@ -38,6 +38,11 @@ public sealed class TextLayoutResult
     /// <summary>No line is wider than the box and the lines are not higher than it.</summary>
     public bool fits;
     public float fontSize;
+
+    // working space of the layout, kept so that laying out again allocates nothing
+    internal readonly List<(int start, int end)> lines = new();
+    internal readonly List<(float width, float ascent, float height)> metrics = new();
+    internal float[] advances = Array.Empty<float>();
 }
 
 /// <summary>
@@ -48,7 +53,9 @@ public sealed class TextLayoutResult
 /// </summary>
 public static class TextLayout
 {
-    public static void ParsePlain(string text, Color colour, List<TextItem> into)
+    public static void ParsePlain(string text, Color colour, List<TextItem> into) => ParsePlain(text.AsSpan(), colour, into);
+
+    public static void ParsePlain(ReadOnlySpan<char> text, Color colour, List<TextItem> into)
     {
         into.Clear();
         foreach (var r in text.EnumerateRunes())
@@ -171,7 +178,8 @@ public static class TextLayout
         result.glyphs.Clear();
         result.fontSize = baseSize;
         int n = items.Count;
-        Span<float> adv = n <= 512 ? stackalloc float[n] : new float[n];
+        if (n > 512 && result.advances.Length < n) result.advances = new float[Math.Max(n, result.advances.Length * 2)];
+        Span<float> adv = n <= 512 ? stackalloc float[n] : result.advances.AsSpan(0, n);
         for (int i = 0; i < n; i++)
         {
             var it = items[i];
@@ -185,7 +193,8 @@ public static class TextLayout
         }
 
         // lines as [start, end) ranges; a break at a space drops that space
-        var lines = new List<(int start, int end)>();
+        var lines = result.lines;
+        lines.Clear();
         int lineStart = 0, lastSpace = -1;
         float x = 0;
         for (int i = 0; i < n; i++)
@@ -214,7 +223,8 @@ public static class TextLayout
         lines.Add((lineStart, n));
 
         float totalHeight = 0, maxWidth = 0;
-        var metrics = new (float width, float ascent, float height)[lines.Count];
+        var metrics = result.metrics;
+        metrics.Clear();
         for (int l = 0; l < lines.Count; l++)
         {
             var (s0, e0) = lines[l];
@@ -229,7 +239,7 @@ public static class TextLayout
                 h = MathF.Max(h, font.LineHeight(s) * lineSpacing);
             }
             if (h == 0) { asc = font.Ascent(baseSize); h = font.LineHeight(baseSize) * lineSpacing; }
-            metrics[l] = (w, asc, h);
+            metrics.Add((w, asc, h));
             totalHeight += h;
             maxWidth = MathF.Max(maxWidth, w);
         }
