@@ -41,6 +41,13 @@ hullabrig_ensure_dotnet() {
     echo "deps: the .NET SDK (10 or later) is needed and 'dotnet' is not on PATH" >&2
     return 1
   fi
+  # the club service runs on the ASP.NET Core shared framework, which every full SDK install carries
+  local runtimes
+  runtimes="$(dotnet --list-runtimes 2>/dev/null || true)"
+  if ! grep -q '^Microsoft.AspNetCore.App 10\.' <<<"$runtimes"; then
+    echo "deps: the ASP.NET Core 10 shared framework (Microsoft.AspNetCore.App) is missing from the .NET install" >&2
+    return 1
+  fi
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 }
 

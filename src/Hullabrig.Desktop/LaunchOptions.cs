@@ -29,12 +29,16 @@ public sealed class LaunchOptions
     public int Deterministic;
     /// <summary>The board scene's games are in the symbolic play mode: every panel is named by a symbol.</summary>
     public bool Symbolic;
+    /// <summary>The club service's address; null keeps the preference or the local service.</summary>
+    public string? ClubUrl;
+    /// <summary>A member to log in to the club at start; 0 for none.</summary>
+    public uint ClubLogin;
 
     /// <summary>Multisampled drawing on or off for this run; null follows the preference (on unless set off).</summary>
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--board [--deterministic N] [--symbolic]] [--msaa on|off]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--board [--deterministic N] [--symbolic]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -50,7 +54,9 @@ public sealed class LaunchOptions
         "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
         "  --symbolic       the board scene's panels are named by symbols\n" +
         "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
-        "                   window.multisampling, on unless 0); software renderers run much cheaper with it off";
+        "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +
+        "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
+        "  --club-login ID  log this member in to the club at start and report the outcome";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -120,6 +126,22 @@ public sealed class LaunchOptions
                     break;
                 case "--symbolic":
                     o.Symbolic = true;
+                    break;
+                case "--club-url":
+                    if (i + 1 >= args.Count || !Hullabrig.Online.ClubSettings.IsHttpUrl(args[i + 1]))
+                    {
+                        error = "--club-url needs an http:// or https:// address without query";
+                        return null;
+                    }
+                    o.ClubUrl = args[++i];
+                    break;
+                case "--club-login":
+                    if (i + 1 >= args.Count || !uint.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.ClubLogin) || o.ClubLogin == 0)
+                    {
+                        error = "--club-login needs a member number of at least 1";
+                        return null;
+                    }
+                    i++;
                     break;
                 case "--msaa":
                     if (i + 1 >= args.Count || args[i + 1] is not ("on" or "off"))

@@ -29,6 +29,7 @@ public static class Program
         world.Prefs = prefs;
         if (prefs.NotSavedReason != null) NotSavedNotice.Show(world);
         if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
+        if (options.ClubUrl != null) Hullabrig.Online.ClubSettings.For(world).serviceUrlOverride = options.ClubUrl;
         // Copies on one machine share its addresses: with beacons on loopback each takes one of its own.
         using var ownAddress = LoopbackAddressClaim.TakeForLoopbackBeacons(world, Hullabrig.SessionNet.BosunlinkNetworkManager_Lan.MESSAGING_PORT);
 
@@ -47,6 +48,7 @@ public static class Program
             else if (options.Board) Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
             else SceneRoot.Build(world);
             if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);
+            if (options.ClubLogin != 0) ClubAutoLogin.Add(world, options.ClubLogin);
             if (options.Headless)
             {
                 if (options.Frames > 0)

@@ -1,19 +1,14 @@
 using Hullabrig.Core;
+using Hullabrig.Online;
 using Hullabrig.Platform;
 
 namespace Hullabrig.Board;
-
-/// <summary>Reply of the spreadsheet importer: the rows of one worksheet as a JSON array.</summary>
-public sealed class GoogleSheetResponse
-{
-    public string jsonData = "";
-}
 
 /// <summary>
 /// The control catalogue: one <see cref="ControlData"/> per <see cref="ControlType"/>, where
 /// <c>controls[t]</c> is the row of kind t. Lives on the scene object "DefaultControlLibrary".
 /// </summary>
-public sealed class ControlLibrary : Component
+public sealed class ControlLibrary : Component, IGoogleSheetReceiver
 {
     public const string OBJECT_NAME = "DefaultControlLibrary";
     public const string DEFAULT_ROWS_PATH = "Controls/DefaultControlLibrary";
@@ -107,7 +102,7 @@ public sealed class ControlLibrary : Component
     /// Takes the rows of a spreadsheet import. The sheet has no widget templates, so each kind keeps the
     /// template it had; otherwise an imported catalogue could not build a single panel.
     /// </summary>
-    public void ReceiveJsonFromGoogleSheet(GoogleSheetResponse response)
+    public void ReceiveJsonFromGoogleSheet(GoogleSheetConnectorResponse response)
     {
         if (response == null || string.IsNullOrWhiteSpace(response.jsonData))
         {

@@ -1,4 +1,5 @@
 using Hullabrig.Board;
+using Hullabrig.Online;
 using Hullabrig.Platform;
 
 namespace Hullabrig.Core;
@@ -8,7 +9,7 @@ namespace Hullabrig.Core;
 /// from which every level past the table is extrapolated. Lives on the scene objects
 /// "DefaultLevelProgression" and "DEBUG_LevelProgression", each filled from its JSON rows under content/Levels/.
 /// </summary>
-public sealed class LevelProgression : Component
+public sealed class LevelProgression : Component, IGoogleSheetReceiver
 {
     public const string DEFAULT_OBJECT_NAME = "DefaultLevelProgression";
     public const string DEBUG_OBJECT_NAME = "DEBUG_LevelProgression";
@@ -116,7 +117,7 @@ public sealed class LevelProgression : Component
     static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
 
     /// <summary>Takes the rows of a spreadsheet export of the table.</summary>
-    public void ReceiveJsonFromGoogleSheet(GoogleSheetResponse response)
+    public void ReceiveJsonFromGoogleSheet(GoogleSheetConnectorResponse response)
     {
         if (response == null || string.IsNullOrWhiteSpace(response.jsonData))
         {

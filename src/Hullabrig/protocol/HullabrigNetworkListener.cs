@@ -191,12 +191,9 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
             LevelSessionFor(n)?.Client_RpcHandleFailure(msg.instruction, msg.progress);
         });
         m.RegisterClientHandler(HullabrigMsgType.TriggerCustomLexiconDownload, n =>
-            HelmwardClub.DownloadLexiconById(n.ReadMessage<TriggerCustomLexiconDownloadMessage>().lexiconId, _ => Log.Info("Lexicon download finished.")));
+            Client_RpcTriggerCustomLexiconDownload(n.ReadMessage<TriggerCustomLexiconDownloadMessage>()));
         m.RegisterClientHandler(HullabrigMsgType.TriggerCustomCharacterDownload, n =>
-        {
-            var msg = n.ReadMessage<TriggerCustomCharacterDownloadMessage>();
-            HelmwardClub.DownloadCharacterById(msg.characterId, c => OnCustomCharacterDownloaded(c, msg.playerSlot));
-        });
+            Client_RpcTriggerCustomCharacterDownload(n.ReadMessage<TriggerCustomCharacterDownloadMessage>()));
         foreach (var id in HullabrigMsgType.LARGE_MESSAGE_TYPES) m.AddLargeMessageType(id);
     }
 
@@ -379,6 +376,27 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         var player = PlayerInSlot(msg.slot);
         if (player == null) Log.Warning("Client_RpcSendCustomCharacterChunk: Player not found! " + msg.slot);
         else player.Client_RpcSendCustomCharacterChunk(msg.dataChunk);
+    }
+
+    /// <summary>The host names the custom lexicon in use; it comes from the club, which caches it as the club's.</summary>
+    public void Client_RpcTriggerCustomLexiconDownload(TriggerCustomLexiconDownloadMessage msg)
+    {
+        var club = ClubFor("Lexicon " + msg.lexiconId);
+        club?.DownloadLexiconById(msg.lexiconId, _ => Log.Info("Lexicon download finished."));
+    }
+
+    public void Client_RpcTriggerCustomCharacterDownload(TriggerCustomCharacterDownloadMessage msg)
+    {
+        var club = ClubFor("Custom character " + msg.characterId);
+        if (club != null) club.DownloadCharacterById(msg.characterId, c => OnCustomCharacterDownloaded(c, msg.playerSlot));
+        else OnCustomCharacterDownloaded(null, msg.playerSlot);
+    }
+
+    static HelmwardClub? ClubFor(string what)
+    {
+        var club = HelmwardClub.instance;
+        if (club == null) Log.Warning(what + " not downloaded: no club client");
+        return club;
     }
 
     /// <summary>A character download asked for by message 81 has ended; the player's doll is drawn again either way.</summary>

@@ -1,3 +1,4 @@
+using Hullabrig.Online;
 using System.Numerics;
 using Hullabrig.Board;
 using Hullabrig.Platform;
@@ -33,7 +34,7 @@ public class ControlLibraryTests
         var lib = Library(w, """[{"name":"p","type":0,"widgetTemplate":"Widgets/PushButton","sd_1x1":true}]""");
         using var _s = w.Enter();
         var flags = string.Join(",", new[] { "sd_3x3", "sd_1x2", "sd_2x3", "sd_1x1", "sd_3x1" }.Select(f => "\"" + f + "\":true"));
-        lib.ReceiveJsonFromGoogleSheet(new GoogleSheetResponse { jsonData = "[{\"name\":\"p\",\"type\":0,\"category\":\"B\",\"numStates\":1," + flags + "}]" });
+        lib.ReceiveJsonFromGoogleSheet(new GoogleSheetConnectorResponse { jsonData = "[{\"name\":\"p\",\"type\":0,\"category\":\"B\",\"numStates\":1," + flags + "}]" });
         var row = lib.ControlForType(ControlType.PushButton)!;
         Assert.Equal(new[] { new Vector2(1, 1), new Vector2(2, 1), new Vector2(3, 2), new Vector2(1, 3), new Vector2(3, 3) }, row.supportedDimensions);
         Assert.Equal("Widgets/PushButton", row.widgetTemplate);
@@ -52,7 +53,7 @@ public class ControlLibraryTests
         Assert.Null(lib.ControlForType((ControlType)40));
 
         var before = lib.controls;
-        lib.ReceiveJsonFromGoogleSheet(new GoogleSheetResponse { jsonData = "not json" });
+        lib.ReceiveJsonFromGoogleSheet(new GoogleSheetConnectorResponse { jsonData = "not json" });
         Assert.Same(before, lib.controls);
     }
 

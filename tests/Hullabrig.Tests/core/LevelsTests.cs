@@ -1,3 +1,4 @@
+using Hullabrig.Online;
 using System.Reflection;
 using Hullabrig.Board;
 using Hullabrig.Core;
@@ -137,7 +138,7 @@ public class LevelProgressionTests
         var stray = Row(0);
         stray.levelCode = "notes";
         rows.Insert(12, stray);
-        p.ReceiveJsonFromGoogleSheet(new GoogleSheetResponse { jsonData = Rows(rows.ToArray()) });
+        p.ReceiveJsonFromGoogleSheet(new GoogleSheetConnectorResponse { jsonData = Rows(rows.ToArray()) });
 
         Assert.Equal(12, p.NumPredefinedLevels());
         Assert.Equal(Enumerable.Range(1, 12), p.levels.Select(l => l.boardSize));
@@ -187,7 +188,7 @@ public class LevelProgressionTests
         using var _s = w.Enter();
         var before = p.levels;
         p.LoadRows("{ not json");
-        p.ReceiveJsonFromGoogleSheet(new GoogleSheetResponse { jsonData = "" });
+        p.ReceiveJsonFromGoogleSheet(new GoogleSheetConnectorResponse { jsonData = "" });
         Assert.Same(before, p.levels);
         Assert.NotNull(p.max);
     }

@@ -1,0 +1,16 @@
+#!/usr/bin/env bash
+# Builds and starts our club service on 127.0.0.1 (port 47880 unless PORT says otherwise), with its data in
+# artifacts/services-data (DATA_DIR says otherwise). The first start creates and seeds the database.
+# Arguments go to the service, e.g. "import-worksheet --sheet Levels --file levels.csv".
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source tools/deps.sh
+hullabrig_ensure_dotnet
+port="${PORT:-47880}"
+data="${DATA_DIR:-$PWD/artifacts/services-data}"
+dotnet build src/Hullabrig.Services/Hullabrig.Services.csproj -c Release -nologo -v quiet
+dll=src/Hullabrig.Services/bin/Release/net10.0/Hullabrig.Services.dll
+if [ "${1:-}" = "import-worksheet" ]; then
+  exec dotnet "$dll" "$@" --DataFolder "$data"
+fi
+exec dotnet "$dll" --urls "http://127.0.0.1:$port" --DataFolder "$data" "$@"
