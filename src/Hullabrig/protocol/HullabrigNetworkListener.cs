@@ -256,7 +256,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         if (!CheckDownloadId(msg.characterId, "character", n)) return;
         if (PlayerInSlot(msg.playerSlot) == null)
         {
-            PeerLog.Warning(Peer(n), "download for empty slot",
+            PeerLog.Warning(Peer(n, "client"), "download for empty slot",
                 "Custom character " + msg.characterId + " not downloaded: no player in slot " + msg.playerSlot);
             return;
         }
@@ -279,7 +279,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         if (ok) return true;
         string line = "Custom " + what + " id \"" + Printable(id) + "\" is not a club id; nothing is downloaded";
         if (from == null) Log.Error(line);
-        else PeerLog.Warning(Peer(from), "bad " + what + " id", line);
+        else PeerLog.Warning(Peer(from, "client"), "bad " + what + " id", line);
         return false;
     }
 
@@ -292,7 +292,8 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         return sb.ToString();
     }
 
-    static string Peer(ReceivedMessage n) => "connection " + n.connectionId;
+    /// <summary>Who a peer's log lines are counted under, the same way the session layer names its connections.</summary>
+    static string Peer(ReceivedMessage n, string side = "server") => side + " connection " + n.connectionId;
 
     GameSession? GameSessionFor(ReceivedMessage n)
     {
