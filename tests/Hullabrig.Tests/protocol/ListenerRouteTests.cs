@@ -331,6 +331,9 @@ public class ListenerRouteTests
         lobby.Settle();
         Assert.Equal(new int[4], ls.controlStates);
         Assert.DoesNotContain("69", rec.received);
+        // turned away with a line of its own, not by a handler that tripped over the index
+        Assert.True(host.log.Contains("invalid global control id 0"));
+        Assert.False(host.log.Contains("handler of message 58"));
 
         // the first and the last control are inside the array
         host.Do(() => { host.Me.CmdSetControlState(1, 9); host.Me.CmdSetControlState(4, 8); });
@@ -370,10 +373,12 @@ public class ListenerRouteTests
         {
             host.manager.messaging = new BosunlinkMessaging_Memory(network, MemoryDelivery.Relay, host.world);
             Assert.True(host.manager.StartHost(GameDevice.Port));
-            // a player of another device on the connection the host's own sends come on, so its content is applied here
+            // a player on the connection of the host's own client, which is where the relay's broadcasts come back
+            // from; not the local player, so its content is applied here
+            var relay = (BosunlinkMessaging_Memory)host.manager.messaging;
             var sender = new SceneObject("Player", null, host.world).AddComponent<Player>();
             sender.slot = 0;
-            sender.connectionId = BosunlinkMessaging_Memory.LOCAL_CLIENT_CONNECTION_ID;
+            sender.connectionId = relay.ServerPeerId;
             host.manager.lobbySlots![0] = sender;
             // a relay that does re-enter stops after a few rounds instead of overflowing the stack
             host.manager.messaging.RegisterServerHandler(HullabrigMsgType.SendLexiconChunk, n =>
@@ -384,7 +389,8 @@ public class ListenerRouteTests
                 finally { depth--; }
             });
             var chunk = Assert.Single(DataUtils.SplitObjectIntoChunks(new Lexicon { _id = "tiny", name = "Tiny" }, DataUtils.MAX_CHUNK_SIZE, true)!);
-            HullabrigNetworkListener.SendToServer(HullabrigMsgType.SendLexiconChunk, new SendLexiconChunkMessage { slot = 0, dataChunk = chunk });
+            // what the host sends its own client runs its server handlers too
+            HullabrigNetworkListener.SendToClient(relay.ServerPeerId, HullabrigMsgType.SendLexiconChunk, new SendLexiconChunkMessage { slot = 0, dataChunk = chunk });
         });
         Assert.Equal(2, entries);   // the message, and once the relay's own broadcast
         Assert.Equal(1, host.log.Count("RECEIVED lexicon Tiny"));
