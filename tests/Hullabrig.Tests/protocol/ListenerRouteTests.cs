@@ -503,4 +503,38 @@ public class ListenerRouteTests
         p.info.type = type;
         Assert.Equal((plays, plays, motion), (p.HasPanels(), p.HasInstructions(), p.HasMotionControls()));
     }
+
+    [Fact]
+    public void EveryDeviceHasOneGameAndOneLevelSessionPerConnectionAndLosesThemWithIt()
+    {
+        using var lobby = Lobby(2);
+        var (host, guest) = (lobby.Host, lobby.devices[1]);
+        int Count<T>(GameDevice d) where T : Component => d.Get(() => d.world.FindObjectsOfType<T>().Count());
+        host.Do(() => host.listener.OnStartGame(host.manager.LobbyPlayers()));
+        Assert.True(lobby.RunUntil(() => guest.listener.levelSession != null));
+        var (hostLevel, guestLevel, guestGame) = (host.Level, guest.Level, guest.Session);
+
+        // the messages that make them, once more: nothing new anywhere
+        int connection = lobby.OnHost(1).connectionId;
+        host.Do(() =>
+        {
+            HullabrigNetworkListener.SendToAll(HullabrigMsgType.CreateLevelSession, new CreateLevelSessionMessage());
+            HullabrigNetworkListener.SendToClient(connection, HullabrigMsgType.CreateGameSession, new CreateGameSessionMessage());
+            host.listener.OnServerStarted();
+        });
+        lobby.Settle();
+        Assert.Same(hostLevel, host.Level);
+        Assert.Same(guestLevel, guest.Level);
+        Assert.Same(guestGame, guest.Session);
+        foreach (var d in lobby.devices) Assert.Equal((1, 1), (Count<GameSession>(d), Count<LevelSession>(d)));
+        Assert.True(guest.log.Contains("GameSession already exists on client!"));
+        Assert.True(host.log.Contains("GameSession already exists!"));
+        Assert.False(host.log.Contains("GameSession already exists on client!"));
+
+        guest.Do(() => guest.manager.Cancel());
+        lobby.Settle();
+        Assert.True(guest.log.Contains("#TEST# OnDisconnected LevelSession("));
+        Assert.Equal((null, null), (guest.listener.levelSession, guest.listener.gameSession));
+        Assert.Equal((0, 0), (Count<GameSession>(guest), Count<LevelSession>(guest)));
+    }
 }
