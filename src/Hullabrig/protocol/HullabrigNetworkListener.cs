@@ -628,7 +628,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         return null;
     }
 
-    /// <summary>The player whose connection sent the message; a body naming another slot is logged and ignored.</summary>
+    /// <summary>The player whose connection sent the message; a body naming another slot is logged and filed under the sender's own.</summary>
     static Player? Sender(ReceivedMessage n, byte claimedSlot, string what)
     {
         var player = PlayerOnConnection(n.connectionId);
