@@ -109,30 +109,68 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         m.RegisterServerHandler(HullabrigMsgType.SetControlState, Server_CmdSetControlState);
         m.RegisterServerHandler(HullabrigMsgType.SendPersonalStats, Server_CmdSendPersonalStats);
         m.RegisterServerHandler(HullabrigMsgType.SignalDisrupted, Server_CmdSignalDisrupted);
-        m.RegisterServerHandler(HullabrigMsgType.SendFailCamInfo, n =>
-        {
-            var msg = n.ReadMessage<SendFailCamInfoMessage>();
-            var sender = Sender(n, msg.slot, "fail-cam info");
-            if (sender == null) return;
-            msg.slot = sender.slot;
-            SendToAll(HullabrigMsgType.SendFailCamInfo, msg);
-        });
-        m.RegisterServerHandler(HullabrigMsgType.SendFailCamPhotoChunk, RelayChunk<SendFailCamPhotoChunkMessage>);
-        m.RegisterServerHandler(HullabrigMsgType.SendLexiconChunk, RelayChunk<SendLexiconChunkMessage>);
-        m.RegisterServerHandler(HullabrigMsgType.SendCustomCharacterChunk, RelayChunk<SendCustomCharacterChunkMessage>);
+        m.RegisterServerHandler(HullabrigMsgType.SendFailCamInfo, Server_CmdSendFailCamInfo);
+        m.RegisterServerHandler(HullabrigMsgType.SendFailCamPhotoChunk, Server_CmdSendFailCamPhotoChunk);
+        m.RegisterServerHandler(HullabrigMsgType.SendLexiconChunk, Server_CmdSendLexiconChunk);
+        m.RegisterServerHandler(HullabrigMsgType.SendCustomCharacterChunk, Server_CmdSendCustomCharacterChunk);
+        // Download requests have no work on the host's server side; where the host's dispatcher also runs
+        // their client handler (online), a request that speaks for another slot is refused here first.
+        m.RegisterServerHandler(HullabrigMsgType.TriggerCustomCharacterDownload, Server_CheckCustomCharacterDownload);
     }
 
+    public void Server_CmdSendFailCamInfo(ReceivedMessage n) =>
+        Relay(n, n.ReadMessage<SendFailCamInfoMessage>(), m => m.slot, (m, slot) => m.slot = slot);
+
+    public void Server_CmdSendFailCamPhotoChunk(ReceivedMessage n) => RelayChunk<SendFailCamPhotoChunkMessage>(n);
+
+    public void Server_CmdSendLexiconChunk(ReceivedMessage n) => RelayChunk<SendLexiconChunkMessage>(n);
+
+    public void Server_CmdSendCustomCharacterChunk(ReceivedMessage n) => RelayChunk<SendCustomCharacterChunkMessage>(n);
+
+    void RelayChunk<T>(ReceivedMessage n) where T : DataChunkMessage, new() =>
+        Relay(n, n.ReadMessage<T>(), m => m.slot, (m, slot) => m.slot = slot);
+
+    /// <summary>The relay is sending; its own broadcast coming back to the host's server side is not relayed again.</summary>
+    bool relaying;
+
     /// <summary>
-    /// Passes a device's chunk on to everybody (the sender too), under the slot of the connection it came
-    /// on, so that receivers keep each sender's object apart and nobody can add to another's.
+    /// A message the host's server side has dealt with in full. Where the host's dispatcher hands the very
+    /// same message to the client handler too (online), that handler leaves it alone: it would otherwise
+    /// apply a peer's body, with whatever slot the body names, beside the relayed copy.
     /// </summary>
-    static void RelayChunk<T>(ReceivedMessage n) where T : DataChunkMessage, new()
+    ReceivedMessage? consumedOnServer;
+
+    /// <summary>
+    /// Passes a device's fail-cam or chunk message on to everybody (the sender too), under the slot of the
+    /// connection it came on, so that receivers keep each sender's object apart and nobody can add to
+    /// another's. Online no device sends these, and the host's broadcasts come straight back to its own
+    /// server handlers there, so nothing is relayed online and a broadcast of the relay is never relayed again.
+    /// </summary>
+    void Relay<T>(ReceivedMessage n, T msg, Func<T, byte> slotOf, Action<T, byte> stamp) where T : MessageBase
     {
-        var msg = n.ReadMessage<T>();
-        var sender = Sender(n, msg.slot, "message " + n.msgType);
+        if (relaying) return;
+        consumedOnServer = n;
+        if (IsOnline())
+        {
+            PeerLog.Warning(Peer(n), "relay online", "Message " + n.msgType + " from connection " + n.connectionId
+                            + " is not relayed in Internet connection mode");
+            return;
+        }
+        var sender = Sender(n, slotOf(msg), "message " + n.msgType);
         if (sender == null) return;
-        msg.slot = sender.slot;
-        SendToAll(n.msgType, msg);
+        stamp(msg, sender.slot);
+        relaying = true;
+        try { SendToAll(n.msgType, msg); }
+        finally { relaying = false; }
+    }
+
+    /// <summary>True when the host's server side has already dealt with this very message.</summary>
+    bool ConsumedOnServer(ReceivedMessage n) => ReferenceEquals(n, consumedOnServer);
+
+    void Server_CheckCustomCharacterDownload(ReceivedMessage n)
+    {
+        var msg = n.ReadMessage<TriggerCustomCharacterDownloadMessage>();
+        if (ClaimedPlayer(n, msg.playerSlot, "custom character download", out _) == null) consumedOnServer = n;
     }
 
     public override void RegisterClientMessageHandlers()
@@ -143,6 +181,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         m.RegisterClientHandler(HullabrigMsgType.SyncPlayerBoard, Client_RpcSyncPlayerBoard);
         m.RegisterClientHandler(HullabrigMsgType.SendFailCamInfo, n =>
         {
+            if (ConsumedOnServer(n)) return;
             var msg = n.ReadMessage<SendFailCamInfoMessage>();
             var player = PlayerInSlot(msg.slot);
             if (player == null) Log.Info("Client_RpcSendFailCamInfo: Player not found! " + msg.slot);
@@ -150,14 +189,20 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         });
         m.RegisterClientHandler(HullabrigMsgType.SendFailCamPhotoChunk, n =>
         {
+            if (ConsumedOnServer(n)) return;
             var msg = n.ReadMessage<SendFailCamPhotoChunkMessage>();
             var player = PlayerInSlot(msg.slot);
             if (player == null) Log.Warning("Client_RpcSendFailCamPhotoChunk: Player not found! " + msg.slot);
             else player.Client_RpcSendFailCamPhotoChunk(msg.dataChunk);
         });
-        m.RegisterClientHandler(HullabrigMsgType.SendLexiconChunk, n => Client_RpcSendLexiconChunk(n.ReadMessage<SendLexiconChunkMessage>()));
+        m.RegisterClientHandler(HullabrigMsgType.SendLexiconChunk, n =>
+        {
+            if (!ConsumedOnServer(n)) Client_RpcSendLexiconChunk(n.ReadMessage<SendLexiconChunkMessage>());
+        });
         m.RegisterClientHandler(HullabrigMsgType.SendCustomCharacterChunk, n =>
-            Client_RpcSendCustomCharacterChunk(n.ReadMessage<SendCustomCharacterChunkMessage>()));
+        {
+            if (!ConsumedOnServer(n)) Client_RpcSendCustomCharacterChunk(n.ReadMessage<SendCustomCharacterChunkMessage>());
+        });
         m.RegisterClientHandler(HullabrigMsgType.CreateGameSession, _ => Client_RpcCreateGameSession());
         m.RegisterClientHandler(HullabrigMsgType.CreateLevelSession, _ => Client_RpcCreateLevelSession());
         m.RegisterClientHandler(HullabrigMsgType.SyncControlStates, n =>
@@ -190,12 +235,62 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
             var msg = n.ReadMessage<HandleFailureMessage>();
             LevelSessionFor(n)?.Client_RpcHandleFailure(msg.instruction, msg.progress);
         });
-        m.RegisterClientHandler(HullabrigMsgType.TriggerCustomLexiconDownload, n =>
-            Client_RpcTriggerCustomLexiconDownload(n.ReadMessage<TriggerCustomLexiconDownloadMessage>()));
-        m.RegisterClientHandler(HullabrigMsgType.TriggerCustomCharacterDownload, n =>
-            Client_RpcTriggerCustomCharacterDownload(n.ReadMessage<TriggerCustomCharacterDownloadMessage>()));
+        m.RegisterClientHandler(HullabrigMsgType.TriggerCustomLexiconDownload, Client_RpcTriggerCustomLexiconDownload);
+        m.RegisterClientHandler(HullabrigMsgType.TriggerCustomCharacterDownload, Client_RpcTriggerCustomCharacterDownload);
         foreach (var id in HullabrigMsgType.LARGE_MESSAGE_TYPES) m.AddLargeMessageType(id);
     }
+
+    /// <summary>The id comes from a peer and goes into a request to the club service; only a plain id may.</summary>
+    public void Client_RpcTriggerCustomLexiconDownload(ReceivedMessage n)
+    {
+        var msg = n.ReadMessage<TriggerCustomLexiconDownloadMessage>();
+        if (!CheckDownloadId(msg.lexiconId, "lexicon", n)) return;
+        Client_RpcTriggerCustomLexiconDownload(msg);
+    }
+
+    /// <summary>A character is fetched only for a player who is there, under a plain id.</summary>
+    public void Client_RpcTriggerCustomCharacterDownload(ReceivedMessage n)
+    {
+        if (ConsumedOnServer(n)) return;
+        var msg = n.ReadMessage<TriggerCustomCharacterDownloadMessage>();
+        if (!CheckDownloadId(msg.characterId, "character", n)) return;
+        if (PlayerInSlot(msg.playerSlot) == null)
+        {
+            PeerLog.Warning(Peer(n, "client"), "download for empty slot",
+                "Custom character " + msg.characterId + " not downloaded: no player in slot " + msg.playerSlot);
+            return;
+        }
+        Client_RpcTriggerCustomCharacterDownload(msg);
+    }
+
+    /// <summary>The longest club id we ask for.</summary>
+    public const int MAX_DOWNLOAD_ID_LENGTH = ClubPath.MaxLength;
+
+    /// <summary>
+    /// Whether an id may go into a club request: letters, digits, "_" and "-", at most 64 of them, so that
+    /// no id from a peer can reach another address of the service. Anything else is logged and not asked for.
+    /// </summary>
+    public static bool CheckDownloadId(string? id, string what, ReceivedMessage? from = null)
+    {
+        bool ok = ClubPath.IsValidId(id);
+        if (ok) return true;
+        string line = "Custom " + what + " id \"" + Printable(id) + "\" is not a club id; nothing is downloaded";
+        if (from == null) Log.Error(line);
+        else PeerLog.Warning(Peer(from, "client"), "bad " + what + " id", line);
+        return false;
+    }
+
+    static string Printable(string? text)
+    {
+        if (text == null) return "";
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in text.Length > MAX_DOWNLOAD_ID_LENGTH ? text[..MAX_DOWNLOAD_ID_LENGTH] + "…" : text)
+            sb.Append(char.IsControl(c) ? '?' : c);
+        return sb.ToString();
+    }
+
+    /// <summary>Who a peer's log lines are counted under, the same way the session layer names its connections.</summary>
+    static string Peer(ReceivedMessage n, string side = "server") => side + " connection " + n.connectionId;
 
     GameSession? GameSessionFor(ReceivedMessage n)
     {
@@ -217,7 +312,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
 
     public override void OnServerStarted()
     {
-        if (gameSession != null && gameSession.IsAlive)
+        if ((gameSession != null && gameSession.IsAlive) || world.FindObjectOfType<GameSession>() != null)
         {
             Log.Error("GameSession already exists!");
             return;
@@ -239,6 +334,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
     /// </summary>
     public override void OnServerPrepareNewClient(int connectionId)
     {
+        Log.Info("Sending CreateGameSession message to client " + connectionId);
         SendToClient(connectionId, HullabrigMsgType.CreateGameSession, new CreateGameSessionMessage());
         var manager = BosunlinkNetworkManagerBase.singleton;
         if (manager != null)
@@ -277,23 +373,26 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
     public override void OnStartGame(List<BosunlinkPlayerLLAPI> players)
     {
         Log.Info("STARTING GAME...");
-        if (gameSession == null || !gameSession.IsAlive)
+        var gs = SceneGameSession();
+        if (gs == null)
         {
             Log.Error("OnStartGame: no game session");
             return;
         }
         var team = new List<Player>();
         foreach (var p in players) if (p is Player player) team.Add(player);
-        gameSession.StartSession(team);
+        gs.StartSession(team);
     }
 
-    public override void OnAbortGame()
-    {
-        if (gameSession != null && gameSession.IsAlive) gameSession.AbortSession();
-    }
+    public override void OnAbortGame() => SceneGameSession()?.AbortSession();
+
+    /// <summary>The connection's game session: ours, or the one the scene holds when we lost track of it.</summary>
+    GameSession? SceneGameSession() =>
+        gameSession != null && gameSession.IsAlive ? gameSession : world.FindObjectOfType<GameSession>();
 
     public override void OnDisconnected()
     {
+        Log.Info("#TEST# OnDisconnected " + (levelSession != null && levelSession.IsAlive ? levelSession.ToString() : "null"));
         if (levelSession != null && levelSession.IsAlive) SceneObject.Destroy(levelSession.sceneObject);
         levelSession = null;
         if (gameSession != null && gameSession.IsAlive) SceneObject.Destroy(gameSession.sceneObject);
@@ -304,14 +403,23 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
 
     // --- client handlers ---
 
+    /// <summary>
+    /// The host keeps the game session its server made; another device makes one, or warns and keeps the
+    /// one it finds (a second would run the level state machine twice).
+    /// </summary>
     public void Client_RpcCreateGameSession()
     {
-        if ((gameSession == null || !gameSession.IsAlive) && world.FindObjectOfType<GameSession>() is { } existing)
-            gameSession = existing;
-        if (gameSession == null || !gameSession.IsAlive)
+        bool host = IsHost();
+        Log.Info("Client_RpcCreateGameSession isHost? " + (host ? "True" : "False"));
+        bool alive = gameSession != null && gameSession.IsAlive;
+        var existing = alive ? gameSession : world.FindObjectOfType<GameSession>();
+        if (existing == null)
             gameSession = MakeFromTemplate<GameSession>(gameSessionTemplate);
-        else if (!IsHost())
-            Log.Warning("GameSession already exists on client!");
+        else
+        {
+            if (!host) Log.Warning("GameSession already exists on client!");
+            gameSession = existing;
+        }
         gameSession?.OnStartClient();
     }
 
@@ -337,12 +445,10 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         var player = PlayerInSlot(msg.slot);
         if (player == null)
         {
-            Log.Warning("SyncPlayerInfo: no player in slot " + msg.slot);
+            Log.Warning("Client_RpcSyncPlayerInfo: Player not found! " + msg.slot);
             return;
         }
-        player.info = msg.info;
-        if (player.sceneObject != null) player.sceneObject.name = "Player_" + msg.info.deviceName;
-        Game.instance?.SendPlayerInfoChangedEvent(player);
+        player.Client_RpcSyncPlayerInfo(msg.info);
     }
 
     /// <summary>Online, content travels by id from the club service, never in chunks.</summary>
@@ -378,7 +484,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         else player.Client_RpcSendCustomCharacterChunk(msg.dataChunk);
     }
 
-    /// <summary>The host names the custom lexicon in use; it comes from the club, which caches it as the club's.</summary>
+    /// <summary>The host names the custom lexicon in use; it comes from the club, which caches it as the club's. The id is checked first.</summary>
     public void Client_RpcTriggerCustomLexiconDownload(TriggerCustomLexiconDownloadMessage msg)
     {
         var club = ClubFor("Lexicon " + msg.lexiconId);
@@ -402,7 +508,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
     /// <summary>A character download asked for by message 81 has ended; the player's doll is drawn again either way.</summary>
     public void OnCustomCharacterDownloaded(Visuals.CustomCharacter? customCharacter, int playerSlot)
     {
-        var player = playerSlot is >= 0 and < 255 ? PlayerInSlot((byte)playerSlot) : null;
+        var player = PlayerInSlot(playerSlot);
         if (player == null)
         {
             Log.Error("No player in slot " + playerSlot);
@@ -417,7 +523,7 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         var player = PlayerInSlot(msg.slot);
         if (player == null)
         {
-            Log.Warning("SyncPlayerBoard: no player in slot " + msg.slot);
+            Log.Warning("Client_RpcSyncPlayerBoard: Player not found! " + msg.slot);
             return;
         }
         player.Client_RpcSyncPlayerBoard(msg.board, msg.shakeId, msg.flipId, msg.acknowledgedId);
@@ -425,20 +531,19 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
 
     // --- server handlers ---
 
-    void Server_CmdSetPlayerInfo(ReceivedMessage n)
+    public void Server_CmdSetPlayerInfo(ReceivedMessage n)
     {
         var msg = n.ReadMessage<SetPlayerInfoMessage>();
-        var player = Sender(n, msg.slot, "player record");
+        var player = ClaimedPlayer(n, msg.slot, "player record", out _);
         if (player == null) return;
-        player.info = msg.info;
-        SendToAll(HullabrigMsgType.SyncPlayerInfo, new SyncPlayerInfoMessage { slot = player.slot, info = msg.info });
+        player.Server_CmdSetPlayerInfo(msg.info);
+        SendToAll(HullabrigMsgType.SyncPlayerInfo, new SyncPlayerInfoMessage { slot = player.slot, info = player.info });
     }
 
-    void Server_CmdSetPlayerState(ReceivedMessage n)
+    public void Server_CmdSetPlayerState(ReceivedMessage n)
     {
         var msg = n.ReadMessage<SetPlayerStateMessage>();
-        var player = Sender(n, msg.slot, "player state");
-        if (player != null) player.playerState = msg.playerState;
+        ClaimedPlayer(n, msg.slot, "player state", out _)?.Server_CmdSetPlayerState(msg.playerState);
     }
 
     /// <summary>
@@ -476,37 +581,39 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         ls.RpcSyncControlStates(states);
     }
 
-    void Server_CmdSendPersonalStats(ReceivedMessage n)
+    /// <summary>An empty slot stores nothing, but the host still looks whether every statistic is in.</summary>
+    public void Server_CmdSendPersonalStats(ReceivedMessage n)
     {
         var msg = n.ReadMessage<SendPersonalStatsMessage>();
-        var player = Sender(n, msg.slot, "personal statistics");
-        if (player == null) return;
-        player.personalStats = msg.statValues;
+        var player = ClaimedPlayer(n, msg.slot, "personal statistics", out bool forged);
+        if (forged) return;
+        player?.Server_CmdSendPersonalStats(msg.statValues);
         if (gameSession != null && gameSession.IsAlive) gameSession.FinalizeStatsWhenReady();
     }
 
-    void Server_CmdSignalDisrupted(ReceivedMessage n)
+    public void Server_CmdSignalDisrupted(ReceivedMessage n)
     {
         var msg = n.ReadMessage<SignalDisruptedMessage>();
-        var player = Sender(n, msg.slot, "signal disruption");
+        var player = ClaimedPlayer(n, msg.slot, "signal disruption", out bool forged);
+        if (forged) return;
         if (player == null)
         {
             Log.Warning("Server_CmdSignalDisrupted: Player not found! " + msg.slot);
             return;
         }
-        if (player.signalDisrupted == msg.disrupted) return;
-        player.signalDisrupted = msg.disrupted;
-        if (gameSession == null || !gameSession.IsAlive) return;
-        if (msg.disrupted) gameSession.StartSignalDisruption();
+        bool was = player.signalDisrupted;
+        player.Server_CmdSignalDisrupted(msg.disrupted);
+        if (was == player.signalDisrupted || gameSession == null || !gameSession.IsAlive) return;
+        if (player.signalDisrupted) gameSession.StartSignalDisruption();
         else gameSession.StopSignalDisruption();
     }
 
     // --- who is who ---
 
-    static Player? PlayerInSlot(byte slot)
+    static Player? PlayerInSlot(int slot)
     {
         var slots = BosunlinkNetworkManagerBase.singleton?.lobbySlots;
-        if (slots == null || slot >= slots.Length) return null;
+        if (slots == null || slot < 0 || slot >= slots.Length) return null;
         var p = slots[slot];
         return p != null && p.IsAlive ? p as Player : null;
     }
@@ -520,7 +627,26 @@ public class HullabrigNetworkListener : BosunlinkListenerLLAPI
         return null;
     }
 
-    /// <summary>The player whose connection sent the message; a body naming another slot is logged and ignored.</summary>
+    /// <summary>
+    /// The player of the slot a record speaks for, when that slot is the sending connection's own. A record
+    /// for another device's slot is refused and logged (<paramref name="forged"/>); one for an empty slot
+    /// gives none without a word, as the lobby shrinks under messages still on their way.
+    /// </summary>
+    static Player? ClaimedPlayer(ReceivedMessage n, int claimedSlot, string what, out bool forged)
+    {
+        forged = false;
+        var claimed = PlayerInSlot(claimedSlot);
+        if (claimed == null) return null;
+        var own = PlayerOnConnection(n.connectionId);
+        if (own == claimed) return claimed;
+        forged = true;
+        PeerLog.Warning(Peer(n), "refused " + what,
+            "#LLAPI# Refused " + what + " for slot " + claimedSlot + " from connection " + n.connectionId
+            + (own == null ? ", which holds no slot" : ", which holds slot " + own.slot));
+        return null;
+    }
+
+    /// <summary>The player whose connection sent the message; a body naming another slot is logged and filed under the sender's own.</summary>
     static Player? Sender(ReceivedMessage n, byte claimedSlot, string what)
     {
         var player = PlayerOnConnection(n.connectionId);

@@ -30,6 +30,8 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
     public event Action? OnFailCamPhotoReady;
     /// <summary>This player's custom character being joined from its chunks.</summary>
     public ChunkBuffer? customCharacterDataBuffer;
+    /// <summary>The player's figure in the waiting room, when the waiting room made one.</summary>
+    public Doll? doll;
 
     public int ShakeControlId => shakeControlId;
     public int FlipControlId => flipControlId;
@@ -57,7 +59,37 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
         signalDisrupted = false;
     }
 
-    public override void OnClientExitLobby() => Game.instance?.SendPlayerInfoChangedEvent(this);
+    public override void OnClientExitLobby()
+    {
+        Game.instance?.SendPlayerInfoChangedEvent(this);
+        DestroyDoll();
+    }
+
+    /// <summary>
+    /// A ready player raises its doll's hand and stands in a beam; a player whose protocol version is behind
+    /// the lobby's newest gets the thin beam, so the team sees whose device needs an update.
+    /// </summary>
+    public override void OnClientReady(bool readyState)
+    {
+        if (doll == null || !doll.IsAlive) return;
+        int highest = GameSession.instance?.HighestConnectedPlayerVersion() ?? version;
+        bool behind = version < highest;
+        if (behind) Log.Warning("Old version: " + version + " < " + highest);
+        doll.SetHandUp(readyState);
+        doll.SetBeamState(readyState, behind);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        DestroyDoll();
+    }
+
+    void DestroyDoll()
+    {
+        if (doll != null && doll.IsAlive) SceneObject.Destroy(doll.sceneObject);
+        doll = null;
+    }
 
     // --- what the player is ---
 
@@ -68,7 +100,11 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
     public bool HasMotionControls() => info.type == PlayerType.Normal;
 
     /// <summary>A fresh, unfinalised set of personal statistics for the game that starts.</summary>
-    public void BeamUp() => personalStats = new PersonalStatValues();
+    public void BeamUp()
+    {
+        if (doll != null && doll.IsAlive) doll.BeamUp();
+        personalStats = new PersonalStatValues();
+    }
 
     // --- to the host ---
 
@@ -146,19 +182,45 @@ public class Player : BosunlinkPlayerLLAPI, ITeamPlayer
         HullabrigNetworkListener.SendToServer(msgType, msg);
     }
 
-    public void CmdTriggerCustomLexiconDownload() =>
+    public void CmdTriggerCustomLexiconDownload()
+    {
+        var id = info.gameSettings?.customLexiconId;
+        if (!HullabrigNetworkListener.CheckDownloadId(id, "lexicon")) return;
         HullabrigNetworkListener.SendToServer(HullabrigMsgType.TriggerCustomLexiconDownload,
-            new TriggerCustomLexiconDownloadMessage { lexiconId = info.gameSettings?.customLexiconId ?? "" });
+            new TriggerCustomLexiconDownloadMessage { lexiconId = id! });
+    }
 
-    public void CmdTriggerCustomCharacterDownload() =>
+    public void CmdTriggerCustomCharacterDownload()
+    {
+        var id = info.character?.customCharacterId;
+        if (!HullabrigNetworkListener.CheckDownloadId(id, "character")) return;
         HullabrigNetworkListener.SendToServer(HullabrigMsgType.TriggerCustomCharacterDownload,
-            new TriggerCustomCharacterDownloadMessage { playerSlot = slot, characterId = info.character?.customCharacterId ?? "" });
+            new TriggerCustomCharacterDownloadMessage { playerSlot = slot, characterId = id! });
+    }
 
     public void CmdSetPlayerInfo(PlayerInfo record) =>
         HullabrigNetworkListener.SendToServer(HullabrigMsgType.SetPlayerInfo,
             new SetPlayerInfoMessage { slot = slot, peerId = peerId, info = record });
 
+    // --- on the host: what the player's own device reported ---
+
+    public void Server_CmdSetPlayerInfo(PlayerInfo record) => info = record;
+
+    public void Server_CmdSetPlayerState(int state) => playerState = state;
+
+    public void Server_CmdSendPersonalStats(PersonalStatValues stats) => personalStats = stats;
+
+    public void Server_CmdSignalDisrupted(bool disrupted) => signalDisrupted = disrupted;
+
     // --- from the host ---
+
+    /// <summary>The host's copy of this player's record; from now on the local player holds a copy too.</summary>
+    public void Client_RpcSyncPlayerInfo(PlayerInfo record)
+    {
+        info = record;
+        sceneObject.name = "Player_" + info.deviceName;
+        Game.instance?.SendPlayerInfoChangedEvent(this);
+    }
 
     /// <summary>Host only: the player's board and pseudo-control ids of the level, to every device.</summary>
     public void RpcSyncPlayerBoard() =>

@@ -216,7 +216,8 @@ public class GameSessionTests
         });
         team.Settle();
         var onHost = host.Session.teamPlayers;
-        Assert.Equal(12345, onHost[1].playerState);
+        // a state for somebody else's slot is nobody's: neither the named player nor the sender takes it
+        Assert.NotEqual(12345, onHost[1].playerState);
         Assert.NotEqual(12345, onHost[0].playerState);
         Assert.NotEqual(7, host.Level.GetControlState(hostPanel));
         Assert.Equal(7, host.Level.GetControlState(guestPanel));
@@ -225,7 +226,7 @@ public class GameSessionTests
         guest.Do(() => HullabrigNetworkListener.SendToServer(HullabrigMsgType.SignalDisrupted,
             new SignalDisruptedMessage { slot = host.Me.slot, disrupted = true }));
         team.Settle();
-        Assert.Equal((false, true), (onHost[0].signalDisrupted, onHost[1].signalDisrupted));
+        Assert.Equal((false, false), (onHost[0].signalDisrupted, onHost[1].signalDisrupted));
         Assert.Contains(host.log.Entries, e => e.Message.Contains("may not set control " + hostPanel));
     }
 
