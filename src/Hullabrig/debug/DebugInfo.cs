@@ -21,6 +21,8 @@ public sealed class DebugInfo : Component
     public bool paused;
     public bool fakeInputs;
     public bool skipTransitions;
+    /// <summary>The vortex fall counts as finished at once.</summary>
+    public bool skipVortex;
     public bool skipBeamUp;
     public bool skipPrep;
     public bool skipIntro;
@@ -45,7 +47,7 @@ public sealed class DebugInfo : Component
 
     public void ResetFlags()
     {
-        paused = fakeInputs = skipTransitions = skipBeamUp = skipPrep = skipIntro = skipIntermission = false;
+        paused = fakeInputs = skipTransitions = skipVortex = skipBeamUp = skipPrep = skipIntro = skipIntermission = false;
         screenshotMode = 0;
         forceSpecialEvent = SpecialEvent.NONE;
         useDebugLevelProgression = showDebugInfo = false;
