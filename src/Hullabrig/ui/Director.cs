@@ -246,7 +246,7 @@ public sealed class Director : Component, IFadeTrigger
     void Connect(Action<BosunlinkLLAPI> start)
     {
         joinedLobby = finishedFalling = false;
-        var front = bosunlink ?? BosunlinkLLAPI.instance;
+        var front = Front;
         if (front == null)
         {
             Log.Warning("Director: no session-layer front object; not connecting");
@@ -309,9 +309,12 @@ public sealed class Director : Component, IFadeTrigger
 
     public void OnFinishedVortexDoorAnimation() { }
 
-    bool IsConnected() => (bosunlink ?? BosunlinkLLAPI.instance)?.IsConnected() ?? false;
+    /// <summary>The session layer's front object; after a scene reload the one found anew.</summary>
+    BosunlinkLLAPI? Front => bosunlink.Alive() ? bosunlink : BosunlinkLLAPI.instance;
 
-    void CancelConnection() => (bosunlink ?? BosunlinkLLAPI.instance)?.Cancel();
+    bool IsConnected() => Front?.IsConnected() ?? false;
+
+    void CancelConnection() => Front?.Cancel();
 
     // --- leaving a team ---
 
@@ -487,7 +490,7 @@ public sealed class Director : Component, IFadeTrigger
     {
         Game.instance?.localPlayerInfo.PickRandomDoll();
         joinedLobby = finishedFalling = false;
-        (bosunlink ?? BosunlinkLLAPI.instance)?.StartLocalGameForDebugging();
+        Front?.StartLocalGameForDebugging();
         GoToVortexScreen();
     }
 
@@ -495,13 +498,13 @@ public sealed class Director : Component, IFadeTrigger
     {
         Game.instance?.localPlayerInfo.PickRandomDoll();
         joinedLobby = finishedFalling = false;
-        var front = bosunlink ?? BosunlinkLLAPI.instance;
+        var front = Front;
         front?.SetConnectionMode(ConnectionMode.Wifi);
         GoToVortexScreen();
         DelayedCallbacks.CallAfterDelay(0.5f, StartLocalGameForDebugging);
     }
 
-    void StartLocalGameForDebugging() => (bosunlink ?? BosunlinkLLAPI.instance)?.StartLocalGameForDebugging();
+    void StartLocalGameForDebugging() => Front?.StartLocalGameForDebugging();
 
     // --- the game's flow: the sessions and the level state machine call these ---
     // Until their animations exist, every sequence (team-up, intermission, hyperspace and game-over
