@@ -144,6 +144,7 @@ public sealed class DirectorStateMachine : Component
             machine.AddState(state,
                 start: () =>
                 {
+                    world.Log.Info("Screen: " + state);
                     SetShown(state, true);
                     if (update != null) loginResultTimer = LoginResultSeconds;
                 },

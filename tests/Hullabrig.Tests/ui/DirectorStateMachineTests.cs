@@ -133,7 +133,7 @@ public class DirectorStateMachineTests
         var expected = move ?? from.ToString();
         Assert.Equal(expected, k.Current);
         Assert.Equal(ShownBy[expected], k.Shown());
-        Assert.Empty(k.log.Entries);   // an ignored request leaves no trace
+        if (move == null) Assert.Empty(k.log.Entries);   // an ignored request leaves no trace
     }
 
     [Fact]
