@@ -72,9 +72,13 @@ public sealed class Director : Component, IFadeTrigger
         Unsubscribe();
     }
 
-    /// <summary>From here on only the screen state machine (and the director's own fades) make screens visible.</summary>
+    /// <summary>
+    /// From here on only the screen state machine (and the director's own fades) make screens visible; a
+    /// scene without the machine keeps its screens as built, since nothing would show them again.
+    /// </summary>
     void HideAllScreens()
     {
+        if (stateMachine == null) return;
         var screens = world.FindObject(ScreensObjectName, includeInactive: true);
         if (screens == null) return;
         foreach (var child in screens.Children.ToList()) child.SetActive(false);
