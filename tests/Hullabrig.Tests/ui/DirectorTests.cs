@@ -177,6 +177,27 @@ public class DirectorTests
     }
 
     [Fact]
+    public void TheFallStartsAfreshOnEachWayInAndEndsByItself()
+    {
+        var k = new DirectorKit();
+        k.Do(() => k.director.vortexScreen!.fallSeconds = 0.5f);
+        k.Do(() => k.director.StartAutoConnecting());
+        k.link.connected = true;
+        k.NewSession();
+        k.JoinLobby();
+        k.Step(20);
+        Assert.Equal("Vortex", k.State);
+        k.Step(20);
+        Assert.Equal("WaitingRoom", k.State);
+
+        k.Do(() => k.director.waitingRoomScreen!.PressExitDoor());
+        k.Do(() => k.director.StartAutoConnecting());
+        Assert.False(k.Get(() => k.director.FinishedFalling));   // a new attempt waits for a new fall
+        k.Step(40);
+        Assert.True(k.Get(() => k.director.FinishedFalling));
+    }
+
+    [Fact]
     public void AConnectionGoneWhenTheDoorOpensLeadsBackToTheTitle()
     {
         var k = new DirectorKit();

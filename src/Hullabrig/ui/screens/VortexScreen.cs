@@ -1,3 +1,5 @@
+using Hullabrig.Platform;
+
 namespace Hullabrig.UI;
 
 /// <summary>
@@ -6,8 +8,20 @@ namespace Hullabrig.UI;
 /// </summary>
 public class VortexScreen : ScreenBase
 {
-    /// <summary>Set on the way in: the fall starts afresh at the next showing.</summary>
-    public static bool restart;
+    sealed class RestartFlag { public bool value; }
+
+    /// <summary>Set on the way in: the fall starts afresh at the next showing. One per device.</summary>
+    public static bool restart
+    {
+        get => World.Current?.Get<RestartFlag>()?.value ?? false;
+        set
+        {
+            if (World.Current is not { } w) return;
+            var flag = w.Get<RestartFlag>();
+            if (flag == null) w.Set(flag = new RestartFlag());
+            flag.value = value;
+        }
+    }
 
     public float fallSeconds = 2f;
     public event Action? OnFinishedFalling;
