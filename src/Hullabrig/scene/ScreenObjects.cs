@@ -34,7 +34,7 @@ public static class ScreenObjects
         var root = canvas.rectTransform;
         machine.backgroundCanvas = Backdrop(root, "BackgroundCanvas", TitleSky).sceneObject;
         machine.sharedBackground = Backdrop(root, "SharedBackground", Sky).sceneObject;
-        director.fullStarfield = Starfield(root).sceneObject;
+        director.fullStarfield = Starfields.Build(root, "FullStarfield", 7, 60).sceneObject;
 
         machine.loadingScreen = Screen<LoadingScreen>(root, "Loading").sceneObject;
         var title = Screen<TitleScreen>(root, "Title");
@@ -92,12 +92,7 @@ public static class ScreenObjects
         var screen = rt.Add<T>();
         var heading = UiObjects.Create("Heading", rt, 640, 120);
         heading.anchorMin = heading.anchorMax = new Vector2(0.5f, 0.62f);
-        var text = heading.Add<Text>();
-        text.text = name;
-        text.fontSize = 88;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = Ink;
-        text.raycastTarget = false;
+        Labels.Add(heading, name, 88, Ink);
         return screen;
     }
 
@@ -109,25 +104,6 @@ public static class ScreenObjects
         image.color = colour;
         image.raycastTarget = false;
         return rt;
-    }
-
-    /// <summary>Small stars at fixed places, so every run draws the same sky.</summary>
-    static RectTransform Starfield(RectTransform parent)
-    {
-        var field = UiObjects.Create("FullStarfield", parent, 0, 0);
-        field.Stretch();
-        var random = new Random(7);
-        for (int i = 0; i < 60; i++)
-        {
-            float size = random.Next(2, 5);
-            var star = UiObjects.Create("Star", field, size, size);
-            star.anchorMin = star.anchorMax = new Vector2((float)random.NextDouble(), (float)random.NextDouble());
-            float glow = 0.45f + (float)random.NextDouble() * 0.5f;
-            var image = star.Add<Image>();
-            image.color = new Color(glow, glow, 1f, 1f);
-            image.raycastTarget = false;
-        }
-        return field;
     }
 
     /// <summary>The overlay over every screen: the play transition darkens to night and clears, starting the connection at its middle.</summary>

@@ -94,18 +94,12 @@ public sealed class SignalDisruptionOverlay : Component
         var row = dolls.Add<HorizontalLayoutGroup>();
         row.spacing = 24;
         row.childAlignment = TextAnchor.MiddleCenter;
-        row.childForceExpandWidth = false;
-        row.childForceExpandHeight = false;
+        row.childForceExpandWidth = row.childForceExpandHeight = false;
         overlay.dollsRoot = dolls;
 
         var count = UiObjects.Create("Countdown", root, 660, 90);
         count.anchoredPosition = new Vector2(0, -20);
-        var text = count.Add<Text>();
-        text.fontSize = 40;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = Ink;
-        text.raycastTarget = false;
-        overlay.countdown = text;
+        overlay.countdown = Labels.Add(count, "", 40, Ink);
 
         var abort = UiObjects.Create("AbortButton", root, 320, 90);
         abort.anchoredPosition = new Vector2(0, -200);
@@ -113,12 +107,7 @@ public sealed class SignalDisruptionOverlay : Component
         image.color = AbortColour;
         var label = UiObjects.Create("Text", abort, 0, 0);
         label.Stretch();
-        var caption = label.Add<Text>();
-        caption.text = RuntimeLocalization.GetLocalizedString("Abort");
-        caption.fontSize = 36;
-        caption.alignment = TextAnchor.MiddleCenter;
-        caption.color = Ink;
-        caption.raycastTarget = false;
+        Labels.Add(label, RuntimeLocalization.GetLocalizedString("Abort"), 36, Ink);
         var button = abort.Add<Button>();
         button.targetGraphic = image;
         button.onClick.AddListener(overlay.OnAbortButtonPressed);
