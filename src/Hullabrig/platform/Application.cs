@@ -9,6 +9,9 @@ public sealed class ApplicationState
     /// <summary>True once the game has asked that the screen never dims or sleeps.</summary>
     public bool screenNeverSleeps;
 
+    /// <summary>True once the game has asked to end; the host closes the application after the frame.</summary>
+    public bool quitRequested;
+
     public static ApplicationState Of(World world)
     {
         var s = world.Get<ApplicationState>();
@@ -32,5 +35,12 @@ public static class Application
     {
         get => S?.screenNeverSleeps ?? false;
         set { if (S is { } s) s.screenNeverSleeps = value; }
+    }
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public static void Quit()
+    {
+        if (S is { } s) s.quitRequested = true;
+        Logger.Current.Info("Application: quit requested");
     }
 }

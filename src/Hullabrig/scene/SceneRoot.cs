@@ -30,7 +30,7 @@ public static class SceneRoot
 
     /// <summary>
     /// Builds the scene's long-lived objects: the game singleton with its club client, the session layer's
-    /// front object, the director, the language-learning singleton and the debug switches. A reload of the
+    /// front object, the director with its screens, the language-learning singleton and the debug switches. A reload of the
     /// scene unloads them and builds them again; only the device services above survive it.
     /// </summary>
     public static void BuildScene(World world)
@@ -46,7 +46,7 @@ public static class SceneRoot
             var front = world.CreateObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();
             front.listener = front.sceneObject.AddComponent<Protocol.HullabrigNetworkListener>();
             front.playerTemplate = Protocol.HullabrigNetworkListener.PLAYER_TEMPLATE;
-            world.CreateObject("Director").AddComponent<Director>();
+            ScreenObjects.Build(world, world.CreateObject("Director"));
             BuildDialogs(world);
             world.CreateObject("WordlarkGame").AddComponent<WordlarkGame>();
             world.CreateObject("DebugInfo").AddComponent<DebugInfo>();
@@ -81,5 +81,6 @@ public static class SceneRoot
         WidgetTemplates.Register(world);
         PanelTemplates.Register(world);
         DialogTemplates.Register(world);
+        SignalDisruptionOverlay.Register(world);
     }
 }
