@@ -22,14 +22,27 @@ public sealed class WordlarkGame : Component
     /// <summary>Index = word level; an entry stays null when its lexicon could not be loaded.</summary>
     public Lexicon?[] lexicons = new Lexicon?[NumWordLevels];
 
+    /// <summary>The practice words; made empty by <see cref="Init"/>, built at the end of the first frame.</summary>
+    public WordlarkWordLists? wordLists;
+
     protected internal override void Awake() => instance = this;
+
+    // The loading screen builds the lists once it has been drawn; until a scene has one, the lists are
+    // built here at the same moment, so the first screen shows before the work is done.
+    protected internal override void Start() => StartRoutine(BuildWordListsAfterFirstFrame());
+
+    System.Collections.IEnumerator BuildWordListsAfterFirstFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (wordLists is { loaded: false } lists) lists.Load();
+    }
 
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    /// <summary>Loads the built-in graded lexicons and hands each to the club's lexicon cache.</summary>
+    /// <summary>Loads the built-in graded lexicons, hands each to the club's lexicon cache, and makes the (empty) practice word lists.</summary>
     public void Init()
     {
         lexicons = new Lexicon?[NumWordLevels];
@@ -51,6 +64,7 @@ public sealed class WordlarkGame : Component
             HelmwardClub.instance?.AddLexicon(lexicon);
             lexicons[level] = lexicon;
         }
+        wordLists = new WordlarkWordLists();
     }
 
     public static Lexicon? GetWordlarkLexiconForLevel(WordlarkSettings.WordLevel level)
