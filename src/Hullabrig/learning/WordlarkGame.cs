@@ -13,6 +13,12 @@ public sealed class WordlarkGame : Component
 {
     public const int NumWordLevels = 5;
 
+    /// <summary>
+    /// The club member of a partner organisation whose lexicons the teacher menu never lists among the
+    /// shared ones; fixed for a build, and this build names no partner (0, the owner of the built-in lexicons).
+    /// </summary>
+    public static readonly uint QuillmontHelmwardClubMemberId = 0;
+
     public static WordlarkGame? instance
     {
         get => World.Current?.Get<WordlarkGame>();
