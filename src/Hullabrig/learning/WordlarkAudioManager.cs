@@ -26,6 +26,7 @@ public sealed class WordlarkAudioManager : Component
     const float SaveAfter = RECORDING_LENGTH + 0.5f;
 
     static readonly string[] ClipExtensions = { ".wav" };
+    static readonly char[] Separators = { '/', '\\' };
 
     public static WordlarkAudioManager? instance
     {
@@ -223,6 +224,11 @@ public sealed class WordlarkAudioManager : Component
             }
             return buffer;
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Warning("No recording at " + full);
+            return Array.Empty<byte>();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Error reading audio clip from disk: " + full + " (" + e.Message + ")");
@@ -274,7 +280,7 @@ public sealed class WordlarkAudioManager : Component
     /// </summary>
     public static bool IsSafeWord(string? word)
     {
-        bool safe = word != null && word.IndexOfAny(new[] { '/', '\\' }) < 0 && !word.Contains("..") && !word.Any(char.IsControl);
+        bool safe = word != null && word.IndexOfAny(Separators) < 0 && !word.Contains("..") && !word.Any(char.IsControl);
         if (!safe) Log.Error("Word refused as a file name: \"" + Printable(word) + "\"");
         return safe;
     }

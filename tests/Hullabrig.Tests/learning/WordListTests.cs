@@ -88,17 +88,26 @@ public class WordListTests
         });
     }
 
-    [Fact]
-    public void TheListsAreBuiltAtTheEndOfTheFirstFrameAfterStartUp()
+    sealed class LoadedAtDrawing : IRenderer
     {
-        var d = new StartUpDevice().Start();
+        public readonly List<bool?> seen = new();
+        public void Render(World world) { using (world.Enter()) seen.Add(WordlarkWordLists.instance?.loaded); }
+    }
+
+    [Fact]
+    public void TheListsAreBuiltOnceTheFirstFrameHasBeenDrawn()
+    {
+        var d = new StartUpDevice();
+        var renderer = new LoadedAtDrawing();
+        d.world.Renderer = renderer;
+        d.Start(2);
         using var _ = d.Enter();
-        var lists = WordlarkWordLists.instance;
-        Assert.NotNull(lists);
+        // the first frame is drawn with the lists still empty, the second with them built
+        Assert.Equal(new bool?[] { false, true }, renderer.seen);
+        var lists = WordlarkWordLists.instance!;
         Assert.Same(lists, WordlarkGame.instance!.wordLists);
-        if (!lists!.loaded) d.world.Step(HeadlessHost.FrameTime);
-        Assert.True(lists.loaded);
-        Assert.True(d.log.Contains("Loading word lists...") && d.log.Contains("FINISHED!"));
+        Assert.Equal(1, d.log.Count("Loading word lists..."));
+        Assert.Equal(1, d.log.Count("FINISHED!"));
         for (var level = WordLevel.Level1; level < WordLevel.MAX; level++)
             Assert.NotEmpty(lists.GetWordList(level, WordListCategory.Nouns)!);
     }

@@ -1,6 +1,6 @@
 namespace Hullabrig.Platform.Audio;
 
-/// <summary>A sound input. Microphones never throw: a machine without one answers with a fault text.</summary>
+/// <summary>A sound input. A machine without one answers with a fault text, not an exception; a capture that throws anyway counts as failed.</summary>
 public interface IMicrophone
 {
     /// <summary>Whether the user lets the game listen; desktops do not ask, so theirs is always true.</summary>
