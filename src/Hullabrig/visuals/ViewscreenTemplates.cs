@@ -127,10 +127,6 @@ public static class ViewscreenTemplates
         colours.sceneObject.SetActive(false);
         var wormholeText = Words(root, "WormholeText", 44, WORMHOLE_WORDING);
 
-        var flash = Plain(Stretched("Flash", root), Color.clear);
-        var overlay = Plain(Stretched("Overlay", root), Color.clear);
-        var hyperspaceText = Words(root, "HyperspaceText", 64, "");
-
         // the beacon sits in the top right corner, its beam sweeping round it
         var siren = UiObjects.Create("WarningSiren", root, 36, 36);
         siren.anchorMin = siren.anchorMax = new Vector2(1f, 1f);
@@ -146,6 +142,10 @@ public static class ViewscreenTemplates
         sirenComponent.sirenSound = Sound(siren.sceneObject, "SirenSound", SIREN_SOUND);
         sirenFlash.sceneObject.SetActive(false);
         beam.sceneObject.SetActive(false);
+
+        var flash = Plain(Stretched("Flash", root), Color.clear);
+        var overlay = Plain(Stretched("Overlay", root), Color.clear);
+        var hyperspaceText = Words(root, "HyperspaceText", 64, "");
 
         var v = root.Add<Viewscreen>();
         v.flash = flash;
