@@ -100,6 +100,16 @@ public class ViewscreenTests
     }
 
     [Fact]
+    public void ThePreparationFliesTheShipInToTheLevelsProgressWithTheStartSound()
+    {
+        var r = new ViewscreenRig(successesToWin: 4, failuresToLose: 4);
+        r.Do(() => r.level.OnStartPrep());
+        Assert.Equal(1, r.Played(ViewscreenTemplates.START_LEVEL_SOUND));
+        r.Seconds(0.6f);
+        Assert.Equal(0.5f, r.viewscreen.shipProgress);
+    }
+
+    [Fact]
     public void DecidedInstructionsFlashGreenOrRedAndMoveTheShipToTheCarriedProgress()
     {
         var r = new ViewscreenRig(successesToWin: 4, failuresToLose: 4);
