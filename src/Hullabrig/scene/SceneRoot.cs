@@ -84,5 +84,6 @@ public static class SceneRoot
         PanelTemplates.Register(world);
         DialogTemplates.Register(world);
         SignalDisruptionOverlay.Register(world);
+        Visuals.ViewscreenTemplates.Register(world);
     }
 }
