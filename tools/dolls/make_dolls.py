@@ -275,6 +275,7 @@ def pieces():
                                     (B(66, 116, 9, 7, 2), 1.0)], True)
     add("Claw", lambda up: [(held(0, 0, up, lambda x, y: (C(x, y, 10) - C(x, y - 8, 7))), 1.0)], True)
     add("Hook", lambda up: [(held(0, 0, up, lambda x, y: B(x, y, 6, 6, 2) | (ring(x, y + (-14 if up else 14), 6, 2.2) - B(x + 4, y + (-14 if up else 14), 4, 3))), 1.0)], True)
+    add("Tail", lambda up: outlined(path([(90, 128), (94, 138), (108, 128), (110, 110)], 4.5)) + [(C(110, 108, 5.5), 0.8)])
     # upgrades
     add("Cape", lambda up: [(P((40, 74), (88, 74), (100, 150), (28, 150)), 0.85)])
     add("Mesh-shirt", lambda up: [(BODY & (L(40, 80, 88, 128, 1) | L(40, 100, 68, 128, 1) | L(60, 76, 88, 104, 1) |

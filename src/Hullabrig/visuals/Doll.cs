@@ -68,6 +68,9 @@ public sealed class Doll : Component
         playerInfo = info;
         SetCharacter(info.character);
         SetHasCat(info.personalSettings.shipsCatActive, false, info.personalSettings.shipsCatColour);
+        // a thin beam still shining must go out too, not only the normal one that becomes current
+        beam?.Stop();
+        beamSound?.Stop();
         beam = normalBeamEffect;
         beamSound = normalBeamSound;
         SetBeamState(false, false);
