@@ -50,7 +50,13 @@ public sealed class Doll : Component
     /// <summary>A new doll from the template, at the origin, showing the player.</summary>
     public static Doll? CreateDoll(PlayerInfo info, string templatePath, SceneObject? parent = null)
     {
-        var made = World.Current.Templates.Instantiate(templatePath, parent);
+        var world = parent?.world ?? World.Current;
+        if (world == null)
+        {
+            Log.Error("Doll not made: no world");
+            return null;
+        }
+        var made = world.Templates.Instantiate(templatePath, parent);
         var doll = made?.GetComponent<Doll>();
         if (doll == null)
         {
