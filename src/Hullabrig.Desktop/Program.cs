@@ -46,6 +46,7 @@ public static class Program
             else if (options.Controls) ControlsScreen.Build(world);
             else if (options.Screens) ScreensDemo.Build(world);
             else if (options.Viewscreen) ViewscreenDemo.Build(world);
+            else if (options.Dolls) DollsDemo.Build(world);
             else if (options.Board) Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
             else SceneRoot.Build(world);
             if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);

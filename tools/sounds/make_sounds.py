@@ -155,8 +155,21 @@ def siren_wail():
     return render(length, voice)
 
 
+def beam():
+    """A transporter beam, looped while a player is ready: a soft shimmering chord over a faint hiss."""
+    notes = [(523.25, 1.0), (659.25, 0.7), (783.99, 0.55), (1046.5, 0.3)]
+
+    def voice(t, rng):
+        # every partial completes whole cycles in the loop's length, so the loop has no seam
+        shimmer = 0.6 + 0.4 * math.sin(2 * math.pi * 4 * t)
+        chord = sum(a * math.sin(2 * math.pi * round(f * 2.0) / 2.0 * t) for f, a in notes)
+        return shimmer * chord + 0.08 * rng.uniform(-1, 1)
+    return lowpass(render(2.0, voice), lambda t: 4000)
+
+
 SOUNDS = {
     "PanelThunk": panel_thunk,
+    "Beam": beam,
     "PanelDangle": panel_dangle,
     "PanelShake": panel_shake,
     "PanelIntro": panel_intro,

@@ -85,5 +85,6 @@ public static class SceneRoot
         DialogTemplates.Register(world);
         SignalDisruptionOverlay.Register(world);
         Visuals.ViewscreenTemplates.Register(world);
+        Visuals.DollParts.RegisterTemplates(world);
     }
 }
