@@ -161,7 +161,7 @@ public sealed class BoardDevScene : Component
         line?.Intro();
         // the panels are in place by the first real instruction
         if (!panelsStated) StatePanels();
-        Log.Info($"{InstructionLinePrefix}{inst.InstructionId} \"{inst.DisplayText}\"");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{InstructionLinePrefix}{inst.InstructionId} \"{inst.DisplayText}\" for {inst.Duration:0.0} s"));
     }
 
     bool Mine(Instruction inst) => inst.Owner == (Session?.LocalPlayerIndex() ?? -1);
