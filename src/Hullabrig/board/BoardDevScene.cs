@@ -39,6 +39,9 @@ public sealed class BoardDevScene : Component
     public const string SuccessLinePrefix = "game screen: success ";
     public const string FailureLinePrefix = "game screen: failure ";
 
+    public const string LobbyState = "Lobby";
+    public const float PlayAgainSeconds = 3f;
+
     public HullabrigNetworkListener? listener;
     public GameScreen? screen;
     LevelSession? subscribed;
@@ -112,7 +115,7 @@ public sealed class BoardDevScene : Component
         var me = gs?.player;
         if (me == null || screen == null) return;
         // in the lobby: ready for the next game
-        if (gs!.levelSession == null && !me.IsReady()) me.CmdSetReady(true);
+        if ((gs!.levelSession == null || gs.stateMachine?.CurrentStateName == LobbyState) && !me.IsReady()) me.CmdSetReady(true);
         var ls = gs.levelSession;
         if (ls != subscribed && ls != null) Subscribe(ls);
     }
@@ -188,7 +191,12 @@ public sealed class BoardDevScene : Component
         screen?.OutroPanels();
     }
 
-    void OnLoseLevel(Level level) => display?.ClearAllInstructions();
+    /// <summary>A lost game: after a look at the lost level, play again as the game-over screen would.</summary>
+    void OnLoseLevel(Level level)
+    {
+        display?.ClearAllInstructions();
+        Invoke("PlayAgain", () => Director.instance?.OnPlayAgain(), PlayAgainSeconds);
+    }
 
     /// <summary>Every panel's control: its id, kind, centre (reference units from the top-left corner) and name.</summary>
     void StatePanels()
