@@ -140,6 +140,12 @@ public sealed class BoardDevScene : Component
         ls.OnFailureEvent += OnFailure;
         ls.OnWinLevelEvent += OnWinLevel;
         ls.OnLoseLevelEvent += OnLoseLevel;
+        // a scene that comes in during a level shows it as it stands
+        if (ls.startedPrep)
+        {
+            OnStartPrep(ls.level);
+            if (ls.MyCurrentInstruction() is { } current) OnNewInstruction(current, ls.GetProgress());
+        }
     }
 
     void OnStartPrep(Level level)
