@@ -128,23 +128,17 @@ named_panel() {
   echo "$WT_NAME: it names panel \"$pname\", a $kind at $px $py"
 }
 
-drag() { # drag X0 Y0 X1 Y1: a press, a move in steps and a release, in reference units
-  local x y i
-  read -r x y < <(to_window "$1" "$2")
-  xdotool mousemove --window "$wid" "$x" "$y"; sleep 0.2; xdotool mousedown 1; sleep 0.15
-  for i in 1 2 3 4; do
-    read -r x y < <(to_window $(($1 + ($3 - $1) * i / 4)) $(($2 + ($4 - $2) * i / 4)))
-    xdotool mousemove --window "$wid" "$x" "$y"; sleep 0.05
-  done
-  sleep 0.15; xdotool mouseup 1; sleep 0.3
-}
+# points X0 Y0 X1 Y1: five points from the first to the second
+points() { awk -v a="$1" -v b="$2" -v c="$3" -v d="$4" 'BEGIN { for (i = 0; i <= 4; i++) printf "%d %d ", a + (c - a) * i / 4, b + (d - b) * i / 4 }'; }
 
 # operate: what a player does to the named control to carry out a one-step instruction
 operate() {
   case "$kind" in
     PushButton|ToggleButton|TextButton|SingleTextButton) wt_click "$px" "$py" ;;
-    SwitchH) drag $((px - 45)) "$py" $((px + 45)) "$py" ;;
-    SwitchV) drag "$px" $((py + 45)) "$px" $((py - 45)) ;;
+    # shellcheck disable=SC2046
+    SwitchH) wt_drag $(points $((px - 45)) "$py" $((px + 45)) "$py") ;;
+    # shellcheck disable=SC2046
+    SwitchV) wt_drag $(points "$px" $((py + 45)) "$px" $((py - 45))) ;;
     *) fail "the test does not know how to operate a $kind" ;;
   esac
 }

@@ -59,23 +59,10 @@ public sealed class InstructionDisplay : Component
         return line;
     }
 
-    public InstructionLine? LineForInstruction(Instruction? inst)
-    {
-        var root = Root;
-        if (inst == null || root == null) return null;
-        var o = root.sceneObject;
-        for (int i = 0; i < o.childCount; i++)
-        {
-            var c = o.GetChild(i);
-            if (!c.ActiveSelf || !c.IsAlive) continue;
-            var line = c.GetComponent<InstructionLine>();
-            if (line?.instruction != null && line.instruction.InstructionId == inst.InstructionId) return line;
-        }
-        return null;
-    }
+    public InstructionLine? LineForInstruction(Instruction? inst) => inst == null ? null : FindLine(inst.InstructionId, staying: false);
 
-    /// <summary>The line still on screen for an instruction (not one already rising away).</summary>
-    InstructionLine? StayingLineFor(Instruction inst)
+    /// <summary>The first active line of an instruction id; with <paramref name="staying"/>, not one already rising away.</summary>
+    InstructionLine? FindLine(int instructionId, bool staying)
     {
         var root = Root;
         if (root == null) return null;
@@ -85,7 +72,7 @@ public sealed class InstructionDisplay : Component
             var c = o.GetChild(i);
             if (!c.ActiveSelf || !c.IsAlive) continue;
             var line = c.GetComponent<InstructionLine>();
-            if (line?.instruction != null && line.instruction.InstructionId == inst.InstructionId && !line.IsLeaving) return line;
+            if (line?.instruction != null && line.instruction.InstructionId == instructionId && !(staying && line.IsLeaving)) return line;
         }
         return null;
     }
@@ -106,12 +93,12 @@ public sealed class InstructionDisplay : Component
 
     public void OutroInstructionWithSuccess(Instruction? inst)
     {
-        if (inst != null) StayingLineFor(inst)?.OutroSuccess();
+        if (inst != null) FindLine(inst.InstructionId, staying: true)?.OutroSuccess();
     }
 
     public void OutroInstructionWithFailure(Instruction? inst)
     {
-        if (inst != null) StayingLineFor(inst)?.OutroFail();
+        if (inst != null) FindLine(inst.InstructionId, staying: true)?.OutroFail();
     }
 
     /// <summary>The lines on screen, in order (those rising away included).</summary>
