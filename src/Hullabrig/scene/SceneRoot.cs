@@ -86,5 +86,6 @@ public static class SceneRoot
         SignalDisruptionOverlay.Register(world);
         Visuals.ViewscreenTemplates.Register(world);
         Visuals.DollParts.RegisterTemplates(world);
+        GameScreenTemplates.Register(world);
     }
 }

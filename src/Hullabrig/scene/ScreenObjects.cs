@@ -63,7 +63,8 @@ public static class ScreenObjects
         var intermission = Screen<IntermissionScreen>(root, "Intermission");
         director.intermissionScreen = intermission;
         machine.intermissionScreen = intermission.sceneObject;
-        var game = Screen<GameScreen>(root, "Game");
+        // the game screen has a board, an instruction display and a timer: its template builds them
+        var game = GameScreenTemplates.Create(world, root.sceneObject)!;
         director.gameScreen = game;
         machine.gameScreen = game.sceneObject;
         machine.gameOverScreen = Screen<GameOverScreen>(root, "Game over").sceneObject;
