@@ -7,6 +7,8 @@ public class GameScreen : ScreenBase
 {
     public event Action? OnAbortEvent;
 
+    public InstructionDisplay? instructionDisplay;
+
     SceneObject? signalDisruptionOverlay;
 
     public SceneObject? SignalDisruptionOverlayObject => signalDisruptionOverlay.Alive() ? signalDisruptionOverlay : null;
@@ -22,6 +24,20 @@ public class GameScreen : ScreenBase
         SceneObject.Destroy(signalDisruptionOverlay);
         signalDisruptionOverlay = null;
     }
+
+    /// <summary>Builds the local board for the current level and brings its panels in.</summary>
+    public void IntroPanels() { }
+
+    /// <summary>After a won level: the panels leave.</summary>
+    public void OutroPanels() { }
+
+    public void ShowAsteroidSuccess() { }
+    public void ShowWormholeSuccess() { }
+    public void ShowAsteroidFailure() { }
+    public void ShowWormholeFailure() { }
+
+    public void StartWormholeEffect(int effectId) { }
+    public void StopWormholeEffect() { }
 
     /// <summary>The overlay's abort button was pressed.</summary>
     public void AbortFromSignalDisruption() => OnAbortEvent?.Invoke();
