@@ -530,7 +530,7 @@ public sealed class Director : Component, IFadeTrigger
     /// <summary>The instruction display in use: the one set on the scene, else the game screen's.</summary>
     InstructionDisplay? Display => instructionDisplay ?? gameScreen?.instructionDisplay;
 
-    GameSession? Session => gameSession.Alive() ? gameSession : GameSession.instance;
+    GameSession? Session => gameSession.Alive() ? gameSession : GameSession.instance.Alive() ? GameSession.instance : null;
 
     StateMachine? Machine => Session?.stateMachine;
 
