@@ -648,8 +648,13 @@ public sealed class Director : Component, IFadeTrigger
 
     public void FinishedIntermission() => Machine?.SetTrigger("FinishedIntermission");
 
+    /// <summary>
+    /// The preparation state is entered again when a signal disruption ends there: the game screen is
+    /// already up then, and fading the intermission over it or building the board anew would be wrong.
+    /// </summary>
     public void AllPlayersFinishedIntermission()
     {
+        if (stateMachine?.CurrentState == DirectorStateMachine.State.Game) return;
         stateMachine?.AllPlayersFinishedIntermission();
         if (SkipTransitions)
         {

@@ -213,6 +213,19 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void ThePreparationEnteredAgainAfterADisruptionLeavesTheGameScreenAsItIs()
+    {
+        var k = new DirectorKit();
+        k.IntoGame();
+        k.Step(DirectorKit.FramesFor(ScreenBase.FadeDuration));
+        k.Do(() => k.director.AllPlayersFinishedIntermission());
+        k.Step(5);
+        Assert.Equal("Game", k.State);
+        Assert.False(k.Get(() => k.director.intermissionScreen!.sceneObject.ActiveSelf));
+        Assert.Equal(1f, k.Get(() => k.director.gameScreen!.GetComponent<Hullabrig.Platform.UI.CanvasGroup>()!.alpha));
+    }
+
+    [Fact]
     public void PlayAgainWithoutAGameSessionLeavesToTheTitle()
     {
         var k = new DirectorKit();
