@@ -29,6 +29,8 @@ public sealed class DesktopHost
     readonly int frameLimit;
     readonly CancellationToken stop;
     readonly bool multisampling;
+    /// <summary>Every frame advances the game by exactly 1/60 s, however long it took (a scene whose pictures are compared).</summary>
+    public bool fixedFrameTime;
 
     /// <param name="multisampling">On or off for this run; null follows the preference.</param>
     public DesktopHost(World world, int frameLimit, CancellationToken stop, bool? multisampling = null)
@@ -79,7 +81,7 @@ public sealed class DesktopHost
             bool nowMinimised = Raylib.IsWindowMinimized();
             if (nowMinimised != minimised) { minimised = nowMinimised; world.NotifyPause(minimised); }
 
-            float dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            float dt = fixedFrameTime ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             Raylib.BeginDrawing();
             keyboard.NextFrame();
             if (BackKeyPressed(keyboard, b => Raylib.IsMouseButtonPressed(b))) DeviceBackKey.Of(world).Press();

@@ -23,6 +23,11 @@ public sealed class LaunchOptions
     public bool Controls;
     /// <summary>Show a menu, dialogs and a faded screen to operate (the screens' window test drives them).</summary>
     public bool Screens;
+    /// <summary>Show the viewscreen through a scripted solo level and its win (the viewscreen's window test).</summary>
+    public bool Viewscreen;
+
+    /// <summary>Show a row of dolls in their states (the dolls' window test compares them).</summary>
+    public bool Dolls;
     /// <summary>Play levels alone on the local board (the development scene).</summary>
     public bool Board;
     /// <summary>The deterministic number of the board scene's games; 0 plays freely drawn games.</summary>
@@ -38,7 +43,7 @@ public sealed class LaunchOptions
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--board [--deterministic N] [--symbolic]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -50,6 +55,8 @@ public sealed class LaunchOptions
         "  --gallery        show every interface widget on one screen instead of the game\n" +
         "  --controls       show a switch, a slider and a dial to operate instead of the game\n" +
         "  --screens        show a stacked menu, dialogs and a faded screen to operate instead of the game\n" +
+        "  --viewscreen     show the viewscreen through a scripted solo level and its hyperspace jump\n" +
+        "  --dolls          show a row of dolls: idle, ready, in the thin beam, a custom character, with a cat\n" +
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
         "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
         "  --symbolic       the board scene's panels are named by symbols\n" +
@@ -112,6 +119,12 @@ public sealed class LaunchOptions
                     break;
                 case "--screens":
                     o.Screens = true;
+                    break;
+                case "--viewscreen":
+                    o.Viewscreen = true;
+                    break;
+                case "--dolls":
+                    o.Dolls = true;
                     break;
                 case "--board":
                     o.Board = true;

@@ -15,6 +15,22 @@ public sealed class ApplicationState
     /// <summary>How often the game has asked the device to vibrate; a host with a vibration motor runs it each time.</summary>
     public int vibrations;
 
+    string? dataPath;
+
+    /// <summary>
+    /// The folder where the game keeps the player's own files: the profile's folder beside its preference
+    /// file; null (nothing is kept) for a world whose preferences live in memory only, unless set.
+    /// </summary>
+    public string? PersistentDataPath(World world)
+    {
+        if (dataPath != null) return dataPath;
+        if (world.Prefs is FilePreferenceStore file && file.NotSavedReason == null)
+            return Path.Combine(Path.GetDirectoryName(file.FilePath)!, "profiles", file.Profile);
+        return null;
+    }
+
+    public void SetPersistentDataPath(string? path) => dataPath = path == null ? null : Path.GetFullPath(path);
+
     public static ApplicationState Of(World world)
     {
         var s = world.Get<ApplicationState>();
@@ -33,6 +49,9 @@ public static class Application
         get => S?.targetFrameRate ?? -1;
         set { if (S is { } s) s.targetFrameRate = value; }
     }
+
+    /// <summary>The current device's folder for the player's own files; null when it keeps none.</summary>
+    public static string? persistentDataPath => World.Current is { } w ? ApplicationState.Of(w).PersistentDataPath(w) : null;
 
     public static bool screenNeverSleeps
     {

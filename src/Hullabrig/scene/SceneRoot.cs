@@ -48,7 +48,9 @@ public static class SceneRoot
             front.playerTemplate = Protocol.HullabrigNetworkListener.PLAYER_TEMPLATE;
             ScreenObjects.Build(world, world.CreateObject("Director"));
             BuildDialogs(world);
-            world.CreateObject("WordlarkGame").AddComponent<WordlarkGame>();
+            var wordlark = world.CreateObject("WordlarkGame");
+            wordlark.AddComponent<WordlarkGame>();
+            wordlark.AddComponent<WordlarkAudioManager>();
             world.CreateObject("DebugInfo").AddComponent<DebugInfo>();
             world.CreateObject("DeviceMovements").AddComponent<DeviceMovements>();
             return game;
@@ -82,5 +84,7 @@ public static class SceneRoot
         PanelTemplates.Register(world);
         DialogTemplates.Register(world);
         SignalDisruptionOverlay.Register(world);
+        Visuals.ViewscreenTemplates.Register(world);
+        Visuals.DollParts.RegisterTemplates(world);
     }
 }

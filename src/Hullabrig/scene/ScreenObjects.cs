@@ -84,7 +84,7 @@ public static class ScreenObjects
         var top = UiObjects.Create("SharedTopScreen", root, 0, 0);
         top.Stretch();
         machine.sharedTopScreen = top.sceneObject;
-        director.viewscreen = top.Add<Viewscreen>();
+        director.viewscreen = world.Instantiate(ViewscreenTemplates.VIEWSCREEN_PATH, top.sceneObject)?.GetComponent<Viewscreen>();
 
         director.overlay = Overlay(root);
         return director;

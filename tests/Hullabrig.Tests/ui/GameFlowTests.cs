@@ -73,6 +73,8 @@ public class GameFlowTests
                 if (d.Session.levelSession != null) Attach(d.Session.levelSession);
             });
         }
+        // a hidden viewscreen shows at once where its ship's animations end: the ship is read at each success
+        foreach (var d in team.devices) d.Do(() => Director.instance!.viewscreen!.sceneObject.SetActive(false));
         // the team formed without the vortex: each device's screens are put in its waiting room
         foreach (var d in team.devices) d.Do(() => { Director.instance!.StateMachine!.Play(); Director.instance!.StateMachine!.Connected(); });
         foreach (var d in team.devices) d.Do(() => d.Me.CmdSetReady(true));
@@ -106,8 +108,9 @@ public class GameFlowTests
 
             // won: the screens move at the end of the hyperspace, the next level's set-up follows
             float won = tl.First("level:WinLevel");
-            AssertAt(won, tl.First("screen:Intermission", won), "intermission after hyperspace");
-            Assert.True(tl.First("level:Setup", won) >= won);
+            float hyperspaceEnd = tl.First("level:Setup", won);
+            Assert.True(hyperspaceEnd > won);
+            AssertAt(hyperspaceEnd, tl.First("screen:Intermission", won), "intermission after hyperspace");
 
             // lost: the game-over screen at the clip's middle with the game screen hidden, the machine on at its end
             float lost = tl.First("level:LoseLevel");

@@ -1,6 +1,9 @@
 namespace Hullabrig.UI;
 
-/// <summary>The first screen: once its first frame is over it moves on to the title ("OK").</summary>
+/// <summary>
+/// The first screen: once its first frame has been drawn it has the practice word lists built (the one slow
+/// step of the start) and moves on to the title ("OK").
+/// </summary>
 public class LoadingScreen : ScreenBase
 {
     bool waitingForFrameEnd;
@@ -11,6 +14,7 @@ public class LoadingScreen : ScreenBase
     {
         if (!waitingForFrameEnd) return;
         waitingForFrameEnd = false;
+        if (Learning.WordlarkGame.instance?.wordLists is { loaded: false } lists) lists.Load();
         (director ?? world.Get<Director>())?.TriggerFsmEvent("OK");
     }
 }
