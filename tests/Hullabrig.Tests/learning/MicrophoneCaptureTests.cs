@@ -70,7 +70,8 @@ public sealed class MicrophoneCaptureTests : IDisposable
             "Known Sound");
         var output = string.Join("\n", lines);
         Assert.True(exit == 0, output);
-        var saved = lines.Last()["SAVED ".Length..];
+        // standard output and standard error arrive on two streams, so the program's verdict is found, not taken as the last line
+        var saved = Assert.Single(lines, l => l.StartsWith("SAVED "))["SAVED ".Length..];
         Assert.EndsWith(Path.Combine("Wordlark", "Recordings", "Level1", "Nouns", "Recording_Known Sound"), saved);
         var take = File.ReadAllBytes(saved);
         Assert.Equal(176_400, take.Length);
@@ -90,7 +91,8 @@ public sealed class MicrophoneCaptureTests : IDisposable
         var output = string.Join("\n", lines);
         Assert.True(exit == 1, output);
         Assert.Contains(lines, l => l.Contains("Recording failed! no microphone"));
-        Assert.Equal("NOT SAVED", lines.Last());
+        Assert.Contains("NOT SAVED", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("SAVED "));
         Assert.False(Directory.Exists(Path.Combine(folder, "data", "Wordlark")));
     }
 }
