@@ -81,5 +81,6 @@ public static class SceneRoot
         WidgetTemplates.Register(world);
         PanelTemplates.Register(world);
         DialogTemplates.Register(world);
+        EndScreenTemplates.Register(world);
     }
 }

@@ -116,6 +116,7 @@ public sealed class Director : Component
     void OnLoseLevel(Level level)
     {
         SessionNet.BosunlinkNetworkManagerBase.singleton?.FinishGame();
+        Screen<GameOverScreen>()?.Show();
         GameOverTransitionFinished();
     }
 
@@ -132,11 +133,26 @@ public sealed class Director : Component
 
     public void TeamUpFinished() => Machine?.SetBool(GameSession.TEAM_UP_FINISHED, true);
 
-    public void StartIntermission() => FinishedIntermission();
+    /// <summary>The level is introduced on the intermission screen where the scene has one; else it ends at once.</summary>
+    public void StartIntermission()
+    {
+        var screen = Screen<IntermissionScreen>();
+        var ls = (gameSession ?? GameSession.instance)?.levelSession;
+        if (screen == null || ls == null)
+        {
+            FinishedIntermission();
+            return;
+        }
+        screen.Show();
+        screen.StartIntermission(ls, FinishedIntermission);
+    }
 
     public void FinishedIntermission() => Machine?.SetTrigger("FinishedIntermission");
 
-    public void AllPlayersFinishedIntermission() { }
+    public void AllPlayersFinishedIntermission() => Screen<IntermissionScreen>()?.Hide();
+
+    /// <summary>The scene's screen of a kind, shown or not; none while the scene has none.</summary>
+    T? Screen<T>() where T : ScreenBase => world.FindObjectsOfType<T>(true).FirstOrDefault();
 
     /// <summary>After a won level: this device moves on, and the host starts the next level.</summary>
     public void OnHyperspaceFinished()
@@ -154,10 +170,15 @@ public sealed class Director : Component
         var gs = gameSession ?? GameSession.instance;
         if (gs == null) return;
         gs.player?.SendMyPlayerInfo();
+        Screen<GameOverScreen>()?.Hide();
         Machine?.SetTrigger("ReturnToLobby");
     }
 
-    public void OnGameOverExit() => Machine?.SetTrigger("ReturnToLobby");
+    public void OnGameOverExit()
+    {
+        Screen<GameOverScreen>()?.Hide();
+        Machine?.SetTrigger("ReturnToLobby");
+    }
 
     /// <summary>Debug: every panel with the id is set as if operated; without screens the change goes straight to the level session.</summary>
     public void FakeInputToPanel(int controlId, int newValue) =>
