@@ -94,8 +94,9 @@ public static class EndScreenTemplates
 
         var typingSound = root.Add<AudioSource>();
         typingSound.clip = AudioClips.Shared(root.world, TypingSoundPath);
-        screen.intermissionText_Text = TypingLabel<Text>(box, "IntermissionText", typingSound);
-        screen.intermissionText_RichText = TypingLabel<RichText>(box, "IntermissionRichText", typingSound);
+        // The label in use draws markup: the symbolic mode's line carries symbol sprites.
+        screen.intermissionText_Text = TypingLabel<RichText>(box, "IntermissionText", typingSound);
+        screen.intermissionText_RichText = TypingLabel<Text>(box, "IntermissionRichText", typingSound);
         screen.intermissionText_RichText.sceneObject.SetActive(false);
 
         screen.bzumSound = Sound(view, BzumSoundPath);

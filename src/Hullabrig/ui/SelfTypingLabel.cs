@@ -8,6 +8,8 @@ namespace Hullabrig.UI;
 /// Types lines of text into the plain text on its object, one character at a time with a sound, pausing
 /// between lines. Markup is typed too, but silently from its "&lt;" up to its closing "&gt;".
 /// A character is never typed in the frame in which a wait ends, so each takes at least two frames.
+/// The typed text goes to the object's plain text when it has one, else to its rich text, which is what
+/// draws colour tags and symbol sprites as they are meant.
 /// </summary>
 public sealed class SelfTypingLabel : Component
 {
@@ -18,7 +20,7 @@ public sealed class SelfTypingLabel : Component
     public float lineDelay = DefaultLineDelay;
     public AudioSource? typingSound;
 
-    public Text? textComponent;
+    public TextGraphic? textComponent;
     public RichText? richTextComponent;
 
     string[] lines = Array.Empty<string>();
@@ -36,8 +38,8 @@ public sealed class SelfTypingLabel : Component
 
     protected internal override void Awake()
     {
-        textComponent ??= GetComponent<Text>();
         richTextComponent ??= GetComponent<RichText>();
+        textComponent ??= (TextGraphic?)GetComponent<Text>() ?? richTextComponent;
     }
 
     /// <summary>
@@ -68,7 +70,7 @@ public sealed class SelfTypingLabel : Component
     public void Clear()
     {
         if (textComponent != null) textComponent.text = "";
-        if (richTextComponent != null) richTextComponent.text = "";
+        if (richTextComponent != null && richTextComponent != textComponent) richTextComponent.text = "";
     }
 
     public void FinishTyping()
