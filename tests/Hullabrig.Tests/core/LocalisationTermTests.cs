@@ -29,9 +29,9 @@ public class LocalisationTermTests
         keys.UnionWith(Stats.AllMedalKeys);
         keys.UnionWith(Enum.GetNames<WordlarkSettings.WordLevel>());
         // keys the end screens look up through tables
-        keys.UnionWith(Enum.GetValues<SpecialEvent>().Select(UI.IntermissionScreen.EventNameKey).OfType<string>());
-        keys.UnionWith(UI.EndScreenTemplates.Rows.Select(r => r.caption));
-        keys.UnionWith(new[] { "--x", "-x", "x" }.Select(m => UI.MedalAwardText.Sentence(m).key));
+        keys.UnionWith(Enum.GetValues<SpecialEvent>().Select(Hullabrig.UI.IntermissionScreen.EventNameKey).OfType<string>());
+        keys.UnionWith(Hullabrig.UI.EndScreenTemplates.Rows.Select(r => r.caption));
+        keys.UnionWith(new[] { "--x", "-x", "x" }.Select(m => Hullabrig.UI.MedalAwardText.Sentence(m).key));
         return keys;
     }
 
