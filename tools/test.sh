@@ -9,7 +9,7 @@ hullabrig_ensure_test_deps
 dotnet build Hullabrig.slnx -c Release
 
 # Each window test is a script tools/NAME.sh; a new one is one more entry here.
-window_tests=(smoke gallery controls board damaged screens)
+window_tests=(smoke gallery controls board damaged screens endscreens)
 
 failed=0
 unit=0

@@ -45,6 +45,7 @@ public static class Program
             if (options.Gallery) WidgetGallery.Build(world);
             else if (options.Controls) ControlsScreen.Build(world);
             else if (options.Screens) ScreensDemo.Build(world);
+            else if (options.EndScreens) EndScreensDemo.Build(world);
             else if (options.Board) Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
             else SceneRoot.Build(world);
             if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);
