@@ -69,10 +69,7 @@ public static class EndScreensDemo
             EndScreenTemplates.Register(world);
             var wordlark = world.CreateObject("WordlarkGame").AddComponent<WordlarkGame>();
             wordlark.Init();
-            var canvas = world.CreateObject("Screen").AddComponent<Canvas>();
-            var area = UiObjects.Create("SafeArea", canvas.rectTransform, 0, 0);
-            area.Stretch();
-            area.Add<SafeAreaScaler>();
+            var area = SafeAreaScaler.NewCanvas(world);
 
             RNG.SetRandomSeed(Seed, 0);
             var session = world.CreateObject("GameSession").AddComponent<GameSession>();
@@ -99,7 +96,7 @@ public static class EndScreensDemo
             flow.gameOver.playAgainButton!.onClick.AddListener(() => world.Log.Info(LinePrefix + "play again"));
             flow.gameOver.leaveButton!.onClick.AddListener(() => world.Log.Info(LinePrefix + "leave"));
             flow.intermission.StartIntermission(level, flow.Finished);
-            return canvas;
+            return area;
         });
         world.Log.Info(LinePrefix + "ready");
     }

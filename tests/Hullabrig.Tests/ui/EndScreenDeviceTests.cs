@@ -24,15 +24,12 @@ public class EndScreenDeviceTests
         var s = new Screens();
         d.Do(() => d.world.Build(() =>
         {
-            var canvas = d.world.CreateObject("Screen").AddComponent<Canvas>();
-            var area = UiObjects.Create("SafeArea", canvas.rectTransform, 0, 0);
-            area.Stretch();
-            area.Add<SafeAreaScaler>();
+            var area = SafeAreaScaler.NewCanvas(d.world);
             s.intermission = d.world.Templates.Instantiate(EndScreenTemplates.IntermissionScreenPath, area.sceneObject)!.GetComponent<IntermissionScreen>()!;
             s.gameOver = d.world.Templates.Instantiate(EndScreenTemplates.GameOverScreenPath, area.sceneObject)!.GetComponent<GameOverScreen>()!;
             s.intermission.Hide();
             s.gameOver.Hide();
-            return canvas;
+            return area;
         }));
         return s;
     }

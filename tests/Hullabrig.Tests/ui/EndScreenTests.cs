@@ -38,11 +38,8 @@ sealed class EndScreenKit
         {
             EndScreenTemplates.Register(world);
             world.CreateObject("Director").AddComponent<Director>();
-            var canvas = world.CreateObject("Screen").AddComponent<Canvas>();
-            a = UiObjects.Create("SafeArea", canvas.rectTransform, 0, 0);
-            a.Stretch();
-            a.Add<SafeAreaScaler>();
-            if (!withSession) return canvas;
+            a = SafeAreaScaler.NewCanvas(world);
+            if (!withSession) return a;
             gs = world.CreateObject("GameSession").AddComponent<GameSession>();
             GameSession.instance = gs;
             gs.lexicon = TestLexicons.Usable(configure: lx =>
@@ -52,7 +49,7 @@ sealed class EndScreenKit
             });
             ls = world.CreateObject("LevelSession").AddComponent<LevelSession>();
             gs.levelSession = ls;
-            return canvas;
+            return a;
         });
         (area, session, level) = (a!, gs, ls);
     }
