@@ -2,10 +2,11 @@
 # scripts so there is one list; installs only what is missing, so a prepared machine starts at once.
 
 # Raylib loads X11 and OpenGL at run time (Mesa's software renderer is enough); liblzf1 and libopenal1 are
-# called through P/Invoke; the font package is where content/Fonts/ comes from.
+# called through P/Invoke (OpenAL Soft also captures the microphone); the font package is where
+# content/Fonts/ comes from; espeak-ng and jq make the pronunciation clips before the game is built.
 HULLABRIG_PLAY_PACKAGES=(
   libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1
-  liblzf1 libopenal1 fonts-dejavu-core
+  liblzf1 libopenal1 fonts-dejavu-core espeak-ng jq
 )
 # The smoke test draws into a virtual display and screenshots it from outside the game; the gallery test
 # also clicks into the window with real mouse events.

@@ -6,10 +6,12 @@ cd "$(dirname "$0")/.."
 source tools/deps.sh
 hullabrig_ensure_test_deps
 
+# the clips land in content/ before the build copies it beside the binaries
+bash tools/pronunciations/make_pronunciations.sh
 dotnet build Hullabrig.slnx -c Release
 
 # Each window test is a script tools/NAME.sh; a new one is one more entry here.
-window_tests=(smoke gallery controls board damaged screens endscreens)
+window_tests=(smoke gallery controls board damaged screens director viewscreen dolls endscreens)
 
 failed=0
 unit=0

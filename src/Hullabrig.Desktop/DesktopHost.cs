@@ -29,6 +29,8 @@ public sealed class DesktopHost
     readonly int frameLimit;
     readonly CancellationToken stop;
     readonly bool multisampling;
+    /// <summary>Every frame advances the game by exactly 1/60 s, however long it took (a scene whose pictures are compared).</summary>
+    public bool fixedFrameTime;
 
     /// <param name="multisampling">On or off for this run; null follows the preference.</param>
     public DesktopHost(World world, int frameLimit, CancellationToken stop, bool? multisampling = null)
@@ -79,11 +81,13 @@ public sealed class DesktopHost
             bool nowMinimised = Raylib.IsWindowMinimized();
             if (nowMinimised != minimised) { minimised = nowMinimised; world.NotifyPause(minimised); }
 
-            float dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            float dt = fixedFrameTime ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             Raylib.BeginDrawing();
             keyboard.NextFrame();
+            if (BackKeyPressed(keyboard, b => Raylib.IsMouseButtonPressed(b))) DeviceBackKey.Of(world).Press();
             world.Step(dt);
             Raylib.EndDrawing();
+            if (ApplicationState.Of(world).quitRequested) break;
 
             frames++;
             if (frames == 1) world.Log.Info(FirstFrameLine);
@@ -97,6 +101,13 @@ public sealed class DesktopHost
         world.Log.Info($"Window closed after {frames} frames");
         return 0;
     }
+
+    /// <summary>
+    /// The device's back key on the desktop: Escape, or the mouse's back button (the thumb button X11
+    /// reports as button 8, which the window library calls the side button; some mice report the back one).
+    /// </summary>
+    public static bool BackKeyPressed(IKeyboardFrame keyboard, Func<MouseButton, bool> mousePressed) =>
+        keyboard.Pressed(KeyboardKey.Escape) || mousePressed(MouseButton.Side) || mousePressed(MouseButton.Back);
 
     /// <summary>Shrinks the first window on a small screen so the whole portrait view stays visible.</summary>
     static void FitToMonitor()

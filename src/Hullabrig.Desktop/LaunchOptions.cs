@@ -25,6 +25,11 @@ public sealed class LaunchOptions
     public bool Screens;
     /// <summary>Show an intermission and then a game-over page (the end screens' window test drives them).</summary>
     public bool EndScreens;
+    /// <summary>Show the viewscreen through a scripted solo level and its win (the viewscreen's window test).</summary>
+    public bool Viewscreen;
+
+    /// <summary>Show a row of dolls in their states (the dolls' window test compares them).</summary>
+    public bool Dolls;
     /// <summary>Play levels alone on the local board (the development scene).</summary>
     public bool Board;
     /// <summary>The deterministic number of the board scene's games; 0 plays freely drawn games.</summary>
@@ -40,7 +45,7 @@ public sealed class LaunchOptions
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--board [--deterministic N] [--symbolic]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -53,6 +58,8 @@ public sealed class LaunchOptions
         "  --controls       show a switch, a slider and a dial to operate instead of the game\n" +
         "  --screens        show a stacked menu, dialogs and a faded screen to operate instead of the game\n" +
         "  --endscreens     show a level's intermission and, after a press, a lost game's statistics instead of the game\n" +
+        "  --viewscreen     show the viewscreen through a scripted solo level and its hyperspace jump\n" +
+        "  --dolls          show a row of dolls: idle, ready, in the thin beam, a custom character, with a cat\n" +
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
         "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
         "  --symbolic       the board scene's panels are named by symbols\n" +
@@ -118,6 +125,12 @@ public sealed class LaunchOptions
                     break;
                 case "--endscreens":
                     o.EndScreens = true;
+                    break;
+                case "--viewscreen":
+                    o.Viewscreen = true;
+                    break;
+                case "--dolls":
+                    o.Dolls = true;
                     break;
                 case "--board":
                     o.Board = true;

@@ -46,6 +46,8 @@ public static class Program
             else if (options.Controls) ControlsScreen.Build(world);
             else if (options.Screens) ScreensDemo.Build(world);
             else if (options.EndScreens) EndScreensDemo.Build(world);
+            else if (options.Viewscreen) ViewscreenDemo.Build(world);
+            else if (options.Dolls) DollsDemo.Build(world);
             else if (options.Board) Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
             else SceneRoot.Build(world);
             if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);
@@ -66,7 +68,8 @@ public static class Program
                 world.Log.Info($"Stopped after {world.Clock.frameCount} frames");
                 return 0;
             }
-            return new DesktopHost(world, options.Frames, stop.Token, options.Multisampling).Run();
+            // the viewscreen's scene is compared picture by picture, so its time must not depend on the machine
+            return new DesktopHost(world, options.Frames, stop.Token, options.Multisampling) { fixedFrameTime = options.Viewscreen }.Run();
         }
         catch (Exception e)
         {

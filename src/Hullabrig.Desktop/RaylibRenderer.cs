@@ -35,7 +35,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         this.world = world;
         drawer = new UiDrawer(world);
-        input = new RaylibUiInput(DesktopKeyboard.Of(world));
+        input = new RaylibUiInput(DesktopKeyboard.Of(world), () => DeviceBackKey.Of(world).IsWatched);
         EventSystem.Of(world).AddSource(input);
         audio = RaylibAudioOutput.TryOpen(world);
         if (audio != null) AudioSystem.Of(world).Output = audio;

@@ -8,10 +8,16 @@ namespace Hullabrig.Desktop;
 public sealed class RaylibUiInput : IUiInputSource
 {
     readonly IKeyboardFrame keyboard;
+    readonly Func<bool> escapeIsBackKey;
     Vector2? last;
     bool down;
 
-    public RaylibUiInput(IKeyboardFrame keyboard) { this.keyboard = keyboard; }
+    /// <param name="escapeIsBackKey">While true, Escape belongs to the game's back key and the interface does not see it.</param>
+    public RaylibUiInput(IKeyboardFrame keyboard, Func<bool>? escapeIsBackKey = null)
+    {
+        this.keyboard = keyboard;
+        this.escapeIsBackKey = escapeIsBackKey ?? (() => false);
+    }
 
     public void Collect(List<PointerInput> pointer, List<KeyInput> keys)
     {
@@ -30,6 +36,8 @@ public sealed class RaylibUiInput : IUiInputSource
             if (c < 0x10000) keys.Add(new KeyInput((char)c, null));
         if (keyboard.Pressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys.Add(new KeyInput('\0', EditKey.Backspace));
         if (keyboard.Pressed(KeyboardKey.Enter) || keyboard.Pressed(KeyboardKey.KpEnter)) keys.Add(new KeyInput('\0', EditKey.Enter));
-        if (keyboard.Pressed(KeyboardKey.Escape)) keys.Add(new KeyInput('\0', EditKey.Escape));
+        // One press, one meaning: were a dialog also to close on the back key's Escape, the back key could
+        // never answer the dialog it finds open.
+        if (keyboard.Pressed(KeyboardKey.Escape) && !escapeIsBackKey()) keys.Add(new KeyInput('\0', EditKey.Escape));
     }
 }

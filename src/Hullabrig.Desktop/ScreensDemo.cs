@@ -75,7 +75,7 @@ public static class ScreensDemo
             var sky = UiObjects.Create("Sky", root, 0, 0);
             sky.Stretch();
             sky.Add<Image>().color = Sky;
-            director.fullStarfield = Starfield(root).sceneObject;
+            director.fullStarfield = Starfields.Build(root, "Starfield", 20, 70).sceneObject;
 
             var optionsRt = FullScreen(root, "Options");
             var menuScreen = optionsRt.sceneObject.AddComponent<MenuScreen>();
@@ -146,24 +146,6 @@ public static class ScreensDemo
         rt.Stretch();
         rt.Add<CanvasGroup>();
         return rt;
-    }
-
-    /// <summary>Small stars at fixed places, so every run draws the same sky.</summary>
-    static RectTransform Starfield(RectTransform parent)
-    {
-        var field = UiObjects.Create("Starfield", parent, 0, 0);
-        field.Stretch();
-        var random = new Random(20);
-        for (int i = 0; i < 70; i++)
-        {
-            float size = random.Next(2, 6);
-            var star = Place(field, "Star", new Vector2(random.Next(10, 710), random.Next(10, 1270)), new Vector2(size, size));
-            float glow = 0.5f + (float)random.NextDouble() * 0.5f;
-            var image = star.Add<Image>();
-            image.color = new Color(glow, glow, 1f, 1f);
-            image.raycastTarget = false;
-        }
-        return field;
     }
 
     static void MakeButton(RectTransform parent, string caption, Vector2 centre, Color colour, Action onClick)

@@ -59,6 +59,7 @@ public sealed class UiDrawer : IGuiSink, IDisposable
                 case DrawKind.Glyph: DrawGlyph(c); break;
                 case DrawKind.PushClip: PushClip(c.clip); break;
                 case DrawKind.PopClip: PopClip(); break;
+                case DrawKind.Particles: DrawParticles(c); break;
             }
         }
         while (clips.Count > 0) PopClip();
@@ -69,15 +70,37 @@ public sealed class UiDrawer : IGuiSink, IDisposable
 
     void DrawQuad(in DrawCommand c)
     {
-        uint tex = Rlgl.GetTextureIdDefault();
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        if (c.texture != null && GpuTexture(c.texture) is { } t)
-        {
-            tex = t.Id;
-            u0 = c.uv.x; v0 = c.uv.y; u1 = c.uv.x + c.uv.width; v1 = c.uv.y + c.uv.height;
-        }
+        uint tex = TexturePart(c, out float u0, out float v0, out float u1, out float v1);
         var r = c.local;
         Quad(c.matrix, tex, r.xMin, r.yMax, r.xMax, r.yMin, u0, v0, u1, v1, c.color);
+    }
+
+    /// <summary>The GPU texture of a command and its part (the plain white texture and all of it without one).</summary>
+    uint TexturePart(in DrawCommand c, out float u0, out float v0, out float u1, out float v1)
+    {
+        u0 = 0; v0 = 0; u1 = 1; v1 = 1;
+        if (c.texture == null || GpuTexture(c.texture) is not { } t) return Rlgl.GetTextureIdDefault();
+        u0 = c.uv.x; v0 = c.uv.y; u1 = c.uv.x + c.uv.width; v1 = c.uv.y + c.uv.height;
+        return t.Id;
+    }
+
+    void DrawParticles(in DrawCommand c)
+    {
+        var ps = c.particles;
+        if (ps == null) return;
+        uint tex = TexturePart(c, out float u0, out float v0, out float u1, out float v1);
+        int n = ps.particleCount;
+        for (int i = 0; i < n; i++)
+        {
+            ps.GetQuad(i, out var r, out float degrees, out var colour);
+            var m = c.matrix;
+            if (degrees != 0f)
+            {
+                var centre = r.center;
+                m = Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f), centre) * m;
+            }
+            Quad(m, tex, r.xMin, r.yMax, r.xMax, r.yMin, u0, v0, u1, v1, colour * c.color);
+        }
     }
 
     void DrawGlyph(in DrawCommand c)

@@ -110,14 +110,108 @@ def intermission_typing():
     return render(0.03, voice)
 
 
+def ship_fly_in():
+    """The ship arriving in a sector: a noise swell that rises in brightness and settles."""
+    length = 0.9
+
+    def voice(t, rng):
+        return rng.uniform(-1, 1) * math.sin(math.pi * t / length) ** 1.5
+    return lowpass(render(length, voice), lambda t: 300 + 2500 * (t / length))
+
+
+def thruster_burst():
+    """A push of the thruster: a short low roar with a quick attack."""
+    def voice(t, rng):
+        return (rng.uniform(-1, 1) * 0.8 + 0.4 * math.sin(2 * math.pi * 55 * t)) * min(1.0, t * 40) * math.exp(-t * 5)
+    return lowpass(render(0.5, voice), lambda t: 900)
+
+
+def threat_rumble():
+    """The supernova behind the ship: a low rumble that loops without a seam (whole periods, no fade)."""
+    length = 2.0
+
+    def voice(t, rng):
+        swell = 0.7 + 0.3 * math.sin(2 * math.pi * t / length)
+        return swell * (math.sin(2 * math.pi * 41 * t) + 0.5 * math.sin(2 * math.pi * 62 * t) + 0.3 * rng.uniform(-1, 1))
+    return lowpass(render(length, voice), lambda t: 500)
+
+
+def hyperspace_jump():
+    """The jump to hyperspace: a sweep that climbs for two seconds over rising noise."""
+    length = 2.5
+
+    def voice(t, rng):
+        f = 80 * (2 ** (t * 2.4))
+        env = min(1.0, t * 3) * math.exp(-max(0.0, t - 2.0) * 6)
+        return env * (math.sin(2 * math.pi * 80 * ((2 ** (t * 2.4)) - 1) / (2.4 * math.log(2))) * 0.7 + 0.3 * rng.uniform(-1, 1) * f / 2000)
+    return render(length, voice)
+
+
+def hyperspace_announcement():
+    """The announcement of a sector cleared: three rising chime notes."""
+    notes = [(0.0, 523.25), (0.18, 659.25), (0.36, 783.99)]
+
+    def voice(t, rng):
+        return sum(math.sin(2 * math.pi * f * (t - s)) * math.exp(-(t - s) * 5) for s, f in notes if t >= s)
+    return render(1.2, voice)
+
+
+def fly_past_whoosh():
+    """Something flying past the ship: noise that swells and fades as its brightness sweeps down."""
+    length = 1.2
+
+    def voice(t, rng):
+        return rng.uniform(-1, 1) * math.sin(math.pi * t / length) ** 2
+    return lowpass(render(length, voice), lambda t: 4000 - 3400 * (t / length))
+
+
+def asteroid_crash():
+    """An asteroid hitting the hull: a hard burst of noise over a deep, falling thump."""
+    def voice(t, rng):
+        thump = math.sin(2 * math.pi * (60 + 120 * math.exp(-t * 20)) * t) * math.exp(-t * 7)
+        return thump + rng.uniform(-1, 1) * math.exp(-t * 9)
+    return lowpass(render(0.9, voice), lambda t: 3000 * math.exp(-t * 3) + 300)
+
+
+def siren_wail():
+    """One sweep of the warning siren: a tone that rises and falls."""
+    length = 0.45
+
+    def voice(t, rng):
+        f = 620 + 260 * math.sin(math.pi * t / length)
+        return (math.sin(2 * math.pi * f * t) + 0.3 * math.sin(4 * math.pi * f * t)) * math.sin(math.pi * t / length)
+    return render(length, voice)
+
+
+def beam():
+    """A transporter beam, looped while a player is ready: a soft shimmering chord over a faint hiss."""
+    notes = [(523.25, 1.0), (659.25, 0.7), (783.99, 0.55), (1046.5, 0.3)]
+
+    def voice(t, rng):
+        # every partial completes whole cycles in the loop's length, so the loop has no seam
+        shimmer = 0.6 + 0.4 * math.sin(2 * math.pi * 4 * t)
+        chord = sum(a * math.sin(2 * math.pi * round(f * 2.0) / 2.0 * t) for f, a in notes)
+        return shimmer * chord + 0.08 * rng.uniform(-1, 1)
+    return lowpass(render(2.0, voice), lambda t: 4000)
+
+
 SOUNDS = {
     "PanelThunk": panel_thunk,
+    "Beam": beam,
     "PanelDangle": panel_dangle,
     "PanelShake": panel_shake,
     "PanelIntro": panel_intro,
     "IntermissionBzum": intermission_bzum,
     "IntermissionWarning": intermission_warning,
     "IntermissionTyping": intermission_typing,
+    "ShipFlyIn": ship_fly_in,
+    "Thruster": thruster_burst,
+    "ThreatRumble": threat_rumble,
+    "Hyperspace": hyperspace_jump,
+    "HyperspaceAnnouncement": hyperspace_announcement,
+    "Whoosh": fly_past_whoosh,
+    "AsteroidCrash": asteroid_crash,
+    "Siren": siren_wail,
 }
 
 

@@ -28,6 +28,7 @@ public sealed class DebugInfo : Component
     public bool useDebugLevelProgression;
     public bool paused;
     public bool skipTransitions;
+    /// <summary>The vortex fall counts as finished at once.</summary>
     public bool skipVortex;
     public bool skipBeamUp;
     public bool skipIntermission;

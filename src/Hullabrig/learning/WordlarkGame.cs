@@ -13,6 +13,12 @@ public sealed class WordlarkGame : Component
 {
     public const int NumWordLevels = 5;
 
+    /// <summary>
+    /// The club member of a partner organisation whose lexicons the teacher menu never lists among the
+    /// shared ones; fixed for a build, and this build names no partner (0, the owner of the built-in lexicons).
+    /// </summary>
+    public static readonly uint QuillmontHelmwardClubMemberId = 0;
+
     public static WordlarkGame? instance
     {
         get => World.Current?.Get<WordlarkGame>();
@@ -22,14 +28,27 @@ public sealed class WordlarkGame : Component
     /// <summary>Index = word level; an entry stays null when its lexicon could not be loaded.</summary>
     public Lexicon?[] lexicons = new Lexicon?[NumWordLevels];
 
+    /// <summary>The practice words; made empty by <see cref="Init"/>, built at the end of the first frame.</summary>
+    public WordlarkWordLists? wordLists;
+
     protected internal override void Awake() => instance = this;
+
+    // The lists are built once the first frame has been drawn, so the first screen shows before the work is
+    // done; the loading screen asks for them too, and whichever comes first builds them.
+    protected internal override void Start() => StartRoutine(BuildWordListsAfterFirstFrame());
+
+    System.Collections.IEnumerator BuildWordListsAfterFirstFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (wordLists is { loaded: false } lists) lists.Load();
+    }
 
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    /// <summary>Loads the built-in graded lexicons and hands each to the club's lexicon cache.</summary>
+    /// <summary>Loads the built-in graded lexicons, hands each to the club's lexicon cache, and makes the (empty) practice word lists.</summary>
     public void Init()
     {
         lexicons = new Lexicon?[NumWordLevels];
@@ -51,6 +70,7 @@ public sealed class WordlarkGame : Component
             HelmwardClub.instance?.AddLexicon(lexicon);
             lexicons[level] = lexicon;
         }
+        wordLists = new WordlarkWordLists();
     }
 
     public static Lexicon? GetWordlarkLexiconForLevel(WordlarkSettings.WordLevel level)

@@ -1,4 +1,5 @@
 using Hullabrig.Core;
+using Hullabrig.Platform;
 
 namespace Hullabrig.Learning;
 
@@ -12,6 +13,7 @@ public class WordlarkSettings
         Level3 = 2,
         Level4 = 3,
         Level5 = 4,
+        MAX = 5,
     }
 
     public enum GameSpeed
@@ -19,6 +21,14 @@ public class WordlarkSettings
         Normal = 0,
         Slow = 1,
         VerySlow = 2,
+    }
+
+    /// <summary>The kinds of practice words; the names are folder names of clips and takes.</summary>
+    public enum WordListCategory
+    {
+        Verbs = 0,
+        Adjectives = 1,
+        Nouns = 2,
     }
 
     public WordLevel wordLevel = WordLevel.Level1;
@@ -34,6 +44,12 @@ public class WordlarkSettings
     public void Load()
     {
         wordLevel = PersistentData.GetEnum("Wordlark.wordLevel", WordLevel.Level1);
+        // MAX counts the levels; it is no level a game could be played at
+        if (wordLevel == WordLevel.MAX)
+        {
+            Log.Warning("Stored Wordlark.wordLevel " + (int)wordLevel + " is not a known value; using " + WordLevel.Level1);
+            wordLevel = WordLevel.Level1;
+        }
         gameSpeed = PersistentData.GetEnum("Wordlark.gameSpeed", GameSpeed.Normal);
     }
 }

@@ -9,6 +9,25 @@ public sealed class ApplicationState
     /// <summary>True once the game has asked that the screen never dims or sleeps.</summary>
     public bool screenNeverSleeps;
 
+    /// <summary>True once the game has asked to end; the host closes the application after the frame.</summary>
+    public bool quitRequested;
+
+    string? dataPath;
+
+    /// <summary>
+    /// The folder where the game keeps the player's own files: the profile's folder beside its preference
+    /// file; null (nothing is kept) for a world whose preferences live in memory only, unless set.
+    /// </summary>
+    public string? PersistentDataPath(World world)
+    {
+        if (dataPath != null) return dataPath;
+        if (world.Prefs is FilePreferenceStore file && file.NotSavedReason == null)
+            return Path.Combine(Path.GetDirectoryName(file.FilePath)!, "profiles", file.Profile);
+        return null;
+    }
+
+    public void SetPersistentDataPath(string? path) => dataPath = path == null ? null : Path.GetFullPath(path);
+
     public static ApplicationState Of(World world)
     {
         var s = world.Get<ApplicationState>();
@@ -28,9 +47,19 @@ public static class Application
         set { if (S is { } s) s.targetFrameRate = value; }
     }
 
+    /// <summary>The current device's folder for the player's own files; null when it keeps none.</summary>
+    public static string? persistentDataPath => World.Current is { } w ? ApplicationState.Of(w).PersistentDataPath(w) : null;
+
     public static bool screenNeverSleeps
     {
         get => S?.screenNeverSleeps ?? false;
         set { if (S is { } s) s.screenNeverSleeps = value; }
+    }
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public static void Quit()
+    {
+        if (S is { } s) s.quitRequested = true;
+        Logger.Current.Info("Application: quit requested");
     }
 }

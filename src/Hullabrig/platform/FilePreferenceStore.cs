@@ -26,6 +26,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     public string FilePath { get; }
 
+    public string Profile { get; }
+
     /// <summary>Why nothing will be saved; null while the store writes its file.</summary>
     public string? NotSavedReason { get; private set; }
 
@@ -35,6 +37,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         if (!IsValidProfile(profile)) throw new ArgumentException($"bad profile name \"{profile}\": {ProfileRule}");
         folder ??= DefaultFolder();
+        Profile = profile;
         FilePath = Path.Combine(folder, "prefs-" + profile + ".json");
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -30,7 +30,7 @@ public static class SceneRoot
 
     /// <summary>
     /// Builds the scene's long-lived objects: the game singleton with its club client, the session layer's
-    /// front object, the director, the language-learning singleton and the debug switches. A reload of the
+    /// front object, the director with its screens, the language-learning singleton and the debug switches. A reload of the
     /// scene unloads them and builds them again; only the device services above survive it.
     /// </summary>
     public static void BuildScene(World world)
@@ -46,9 +46,11 @@ public static class SceneRoot
             var front = world.CreateObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();
             front.listener = front.sceneObject.AddComponent<Protocol.HullabrigNetworkListener>();
             front.playerTemplate = Protocol.HullabrigNetworkListener.PLAYER_TEMPLATE;
-            world.CreateObject("Director").AddComponent<Director>();
+            ScreenObjects.Build(world, world.CreateObject("Director"));
             BuildDialogs(world);
-            world.CreateObject("WordlarkGame").AddComponent<WordlarkGame>();
+            var wordlark = world.CreateObject("WordlarkGame");
+            wordlark.AddComponent<WordlarkGame>();
+            wordlark.AddComponent<WordlarkAudioManager>();
             world.CreateObject("DebugInfo").AddComponent<DebugInfo>();
             world.CreateObject("DeviceMovements").AddComponent<DeviceMovements>();
             return game;
@@ -82,5 +84,8 @@ public static class SceneRoot
         PanelTemplates.Register(world);
         DialogTemplates.Register(world);
         EndScreenTemplates.Register(world);
+        SignalDisruptionOverlay.Register(world);
+        Visuals.ViewscreenTemplates.Register(world);
+        Visuals.DollParts.RegisterTemplates(world);
     }
 }

@@ -1,13 +1,19 @@
 using Hullabrig.Core;
 using Hullabrig.Platform;
+using Hullabrig.Platform.Animation;
+using Hullabrig.Platform.UI;
+using Hullabrig.Protocol;
+using Hullabrig.SessionNet;
 
 namespace Hullabrig.UI;
 
 /// <summary>
-/// The application's flow controller. It is also where the game hears that the application loses focus,
-/// is paused or quits, and those are the moments the device's stored data is flushed.
+/// The application's flow controller: it turns the network listener's lobby events, the game's session
+/// events, the screens' events and the player's navigation into screen transitions, overlay clips and
+/// calls into the session layer. It is also where the game hears that the application loses focus, is
+/// paused or quits, and those are the moments the device's stored data is flushed.
 /// </summary>
-public sealed class Director : Component
+public sealed class Director : Component, IFadeTrigger
 {
     public static Director? instance
     {
@@ -15,15 +21,419 @@ public sealed class Director : Component
         set => World.Current?.Set(value);
     }
 
+    /// <summary>The name of the object whose children are the screens.</summary>
+    public const string ScreensObjectName = "Screen";
+    public const string PlayTransitionClip = "PlayTransition";
+    /// <summary>Seconds of the white fade of <see cref="FadeWithEvent"/>, out and back.</summary>
+    public const float WhiteFadeSeconds = 1f;
+    /// <summary>The title's background while the vortex is shown (the title fades in from it later).</summary>
+    public static readonly Color VortexTitleBackground = new(0f, 0f, 0.08f, 1f);
+
+    public BosunlinkLLAPI? bosunlink;
     /// <summary>The full-screen starfield; each screen shows or hides it when that screen is shown.</summary>
     public SceneObject? fullStarfield;
+    /// <summary>The full-screen overlay image; its object carries the transition clips and their callback.</summary>
+    public Image? overlay;
+    public TitleScreen? titleScreen;
+    public VortexScreen? vortexScreen;
+    /// <summary>The waiting-room screen in use (one of the two below).</summary>
+    public WaitingRoomScreen? waitingRoomScreen;
+    public IntermissionScreen? intermissionScreen;
+    public GameScreen? gameScreen;
+    public HelmwardClubLoginScreen? helmwardClubLoginScreen;
+    public UpgradesScreen? upgradesScreen;
+    public WaitingRoomScreen? defaultWaitingRoomScreen, specialWaitingRoomScreen;
+    public LevelSession? levelSession;
 
-    protected internal override void Awake() => instance = this;
+    DirectorStateMachine? stateMachine;
+    ScreenFader? fader;
+    string? eventToTrigger;
+    bool joinedLobby, finishedFalling, suppressDisconnectionAlert;
+    bool subscribedToWaitingRoom;
+    public static int DEBUG_wormholeEffectId;
+
+    public DirectorStateMachine? StateMachine => stateMachine;
+    public bool JoinedLobby => joinedLobby;
+    public bool FinishedFalling => finishedFalling;
+    public bool SuppressDisconnectionAlert => suppressDisconnectionAlert;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        stateMachine = GetComponent<DirectorStateMachine>();
+        if (stateMachine != null) stateMachine.director = this;
+        fullStarfield?.SetActive(false);
+        HideAllScreens();
+    }
 
     protected internal override void OnDestroy()
     {
         if (instance == this) instance = null;
+        Unsubscribe();
     }
+
+    /// <summary>
+    /// From here on only the screen state machine (and the director's own fades) make screens visible; a
+    /// scene without the machine keeps its screens as built, since nothing would show them again.
+    /// </summary>
+    void HideAllScreens()
+    {
+        if (stateMachine == null) return;
+        var screens = world.FindObject(ScreensObjectName, includeInactive: true);
+        if (screens == null) return;
+        foreach (var child in screens.Children.ToList()) child.SetActive(false);
+    }
+
+    protected internal override void Start()
+    {
+        bosunlink ??= BosunlinkLLAPI.instance;
+        fader = GetComponent<ScreenFader>();
+        Subscribe();
+        OnSpecialAchievementChanged();
+        if (overlay != null) overlay.sceneObject.SetActive(false);
+    }
+
+    // Removing before adding keeps one subscription when the first frame runs again after a reload.
+    void Subscribe()
+    {
+        Unsubscribe();
+        if (HullabrigNetworkListener.instance is { } listener)
+        {
+            listener.OnJoinedLobbyEvent += OnJoinedLobby;
+            listener.OnLeftLobbyEvent += OnLeftLobby;
+            listener.OnConnectionAbortedEvent += OnConnectionAborted;
+        }
+        if (Game.instance is { } game)
+        {
+            game.OnGameSessionCreatedEvent += OnGameSessionCreated;
+            game.OnGameAbortedEvent += OnGameAborted;
+            game.OnPlayerInfoChangedEvent += OnPlayerInfoChanged;
+            game.OnSpecialAchievementChangedEvent += OnSpecialAchievementChanged;
+        }
+        if (titleScreen != null)
+        {
+            titleScreen.OnPlay += OnTitleScreenPlay;
+            titleScreen.OnHost += OnTitleScreenHost;
+            titleScreen.OnJoin += OnTitleScreenJoin;
+            titleScreen.OnCredits += GoToCredits;
+            titleScreen.OnUpgrades += GoToUpgrades;
+        }
+        if (vortexScreen != null) vortexScreen.OnFinishedFalling += OnFinishedFalling;
+        if (helmwardClubLoginScreen != null)
+        {
+            helmwardClubLoginScreen.OnLoginSuccess += OnHelmwardClubLoginSuccess;
+            helmwardClubLoginScreen.OnLoginFailure += OnHelmwardClubLoginFailure;
+        }
+        if (gameScreen != null) gameScreen.OnAbortEvent += OnAbortGameManually;
+    }
+
+    void Unsubscribe()
+    {
+        if (HullabrigNetworkListener.instance is { } listener)
+        {
+            listener.OnJoinedLobbyEvent -= OnJoinedLobby;
+            listener.OnLeftLobbyEvent -= OnLeftLobby;
+            listener.OnConnectionAbortedEvent -= OnConnectionAborted;
+        }
+        if (Game.instance is { } game)
+        {
+            game.OnGameSessionCreatedEvent -= OnGameSessionCreated;
+            game.OnGameAbortedEvent -= OnGameAborted;
+            game.OnPlayerInfoChangedEvent -= OnPlayerInfoChanged;
+            game.OnSpecialAchievementChangedEvent -= OnSpecialAchievementChanged;
+        }
+        if (titleScreen != null)
+        {
+            titleScreen.OnPlay -= OnTitleScreenPlay;
+            titleScreen.OnHost -= OnTitleScreenHost;
+            titleScreen.OnJoin -= OnTitleScreenJoin;
+            titleScreen.OnCredits -= GoToCredits;
+            titleScreen.OnUpgrades -= GoToUpgrades;
+        }
+        if (vortexScreen != null) vortexScreen.OnFinishedFalling -= OnFinishedFalling;
+        if (helmwardClubLoginScreen != null)
+        {
+            helmwardClubLoginScreen.OnLoginSuccess -= OnHelmwardClubLoginSuccess;
+            helmwardClubLoginScreen.OnLoginFailure -= OnHelmwardClubLoginFailure;
+        }
+        if (gameScreen != null) gameScreen.OnAbortEvent -= OnAbortGameManually;
+    }
+
+    // --- the screen state machine, by event name ---
+
+    public void TriggerFsmEvent(string eventName)
+    {
+        if (stateMachine != null) stateMachine.TriggerEventByName(eventName);
+        else world.Log.Warning($"Director: no screen state machine for \"{eventName}\"");
+    }
+
+    /// <summary>A white fade; at its middle, with the screen covered, the named screen event is raised.</summary>
+    public void FadeWithEvent(string eventName)
+    {
+        eventToTrigger = eventName;
+        if (fader == null || overlay == null)
+        {
+            FadeTrigger();
+            return;
+        }
+        fader.FadeTo(overlay, Color.white, WhiteFadeSeconds);
+    }
+
+    public void FadeTrigger()
+    {
+        var pending = eventToTrigger;
+        eventToTrigger = null;
+        if (pending != null) TriggerFsmEvent(pending);
+    }
+
+    /// <summary>The name of the current screen state; "null" while there is no screen state machine.</summary>
+    public string ActiveStateName() => stateMachine != null ? stateMachine.CurrentStateName() : "null";
+
+    // --- menus ---
+
+    public void GoToCredits() => stateMachine?.Credits();
+    public void GoToUpgrades() => stateMachine?.Upgrades();
+    public void GoToSettings() => stateMachine?.Settings();
+    public void GoToPractice() => stateMachine?.Practice();
+
+    public void GoToHelmwardClub()
+    {
+        var club = Game.instance?.helmwardClub;
+        if (club != null && club.loggedInMemberId != 0) stateMachine?.HelmwardClub();
+        else stateMachine?.HelmwardClubLogin();
+    }
+
+    public void OnHelmwardClubLoginSuccess() => stateMachine?.LoginSuccess();
+    public void OnHelmwardClubLoginFailure() => stateMachine?.LoginFailure();
+
+    public void RateApp() => SystemPopups.RateApp();
+
+    /// <summary>The issue-report page <see cref="ReportBug"/> opens.</summary>
+    public string issueReportUrl = "https://hullabrig.example/report-a-problem";
+
+    public void ReportBug() => SystemPopups.ShowWebPage(issueReportUrl);
+
+    // --- from the title into the vortex ---
+
+    public void OnTitleScreenPlay() => PlayTransition(StartAutoConnecting);
+    public void OnTitleScreenHost() => PlayTransition(StartHosting);
+    public void OnTitleScreenJoin() => PlayTransition(StartJoining);
+
+    /// <summary>The local player gets a new doll, and the connection starts at the transition clip's trigger point.</summary>
+    void PlayTransition(Action start)
+    {
+        Game.instance?.localPlayerInfo.PickRandomDoll();
+        var player = overlay != null ? overlay.GetComponent<AnimationPlayer>() : null;
+        var callback = overlay != null ? overlay.GetComponent<AnimationCallback>() : null;
+        if (player == null || callback == null || !player.HasClip(PlayTransitionClip))
+        {
+            world.Log.Warning("Director: no play transition on the overlay; connecting at once");
+            start();
+            return;
+        }
+        overlay!.sceneObject.SetActive(true);
+        callback.onTrigger = start;
+        if (DebugTools.DebugInfo.instance?.skipTransitions == true) player.speed = 10f;
+        player.Play(PlayTransitionClip);
+    }
+
+    public void StartAutoConnecting() => Connect(front => front.AutoConnect());
+
+    public void StartHosting() => Connect(front => front.StartHosting());
+
+    public void StartJoining() => Connect(front => front.StartJoining());
+
+    /// <summary>
+    /// The team key is set anew before every start, from the local settings as they are now: a team that
+    /// switched its password off, or changed it, meets the right devices at its next search.
+    /// </summary>
+    void Connect(Action<BosunlinkLLAPI> start)
+    {
+        joinedLobby = finishedFalling = false;
+        var front = Front;
+        if (front == null)
+        {
+            Log.Warning("Director: no session-layer front object; not connecting");
+            return;
+        }
+        front.SetPrivateTeamKey(PrivateTeamKey());
+        start(front);
+        GoToVortexScreen();
+    }
+
+    /// <summary>The local team password while the private-team mode or the internet connection uses it, else empty.</summary>
+    static string PrivateTeamKey()
+    {
+        var game = Game.instance;
+        return game != null && game.IsUsingTeamPassword() ? game.localPlayerInfo.gameSettings.teamPassword ?? "" : "";
+    }
+
+    public void GoToVortexScreen()
+    {
+        VortexScreen.restart = true;
+        if (titleScreen?.background != null) titleScreen.background.color = VortexTitleBackground;
+        stateMachine?.Play();
+    }
+
+    // --- into the waiting room: lobby joined, game session present, fall finished, in any order ---
+
+    public bool ReadyToEnterWaitingRoom()
+    {
+        var debug = DebugTools.DebugInfo.instance;
+        bool fallen = finishedFalling || debug is { skipTransitions: true } || debug is { skipVortex: true };
+        return joinedLobby && gameSession.Alive() && fallen;
+    }
+
+    bool TryEnterWaitingRoom()
+    {
+        if (!ReadyToEnterWaitingRoom()) return false;
+        if (vortexScreen != null) vortexScreen.DiscoverDoor(GoToWaitingRoom);
+        else GoToWaitingRoom();
+        return true;
+    }
+
+    public void OnJoinedLobby()
+    {
+        joinedLobby = true;
+        TryEnterWaitingRoom();
+        suppressDisconnectionAlert = false;
+    }
+
+    public void OnFinishedFalling()
+    {
+        finishedFalling = true;
+        if (!TryEnterWaitingRoom()) vortexScreen?.ShowConnectionTips();
+    }
+
+    public void GoToWaitingRoom()
+    {
+        if (IsConnected()) stateMachine?.Connected();
+        else stateMachine?.Back();
+    }
+
+    public void OnFinishedVortexDoorAnimation() { }
+
+    /// <summary>The session layer's front object; after a scene reload the one found anew.</summary>
+    BosunlinkLLAPI? Front => bosunlink.Alive() ? bosunlink : BosunlinkLLAPI.instance;
+
+    bool IsConnected() => Front?.IsConnected() ?? false;
+
+    void CancelConnection() => Front?.Cancel();
+
+    // --- leaving a team ---
+
+    public void OnVortexCancel()
+    {
+        joinedLobby = finishedFalling = false;
+        CancelConnection();
+        stateMachine?.Back();
+    }
+
+    public void OnWaitingRoomExit()
+    {
+        if (IsConnected())
+        {
+            world.Log.Info("CANCELLING");
+            suppressDisconnectionAlert = true;
+            CancelConnection();
+            stateMachine?.Disconnected();
+        }
+        else
+        {
+            world.Log.Info("Cancel but NOT connected");
+            stateMachine?.Back();
+        }
+    }
+
+    public void OnAbortGameManually()
+    {
+        suppressDisconnectionAlert = true;
+        CancelConnection();
+        stateMachine?.Disconnected();
+    }
+
+    public void OnLeftLobby() => stateMachine?.Disconnected();
+
+    public void OnConnectionAborted() => stateMachine?.Back();
+
+    public void OnGameAborted(GameSession session) { }
+
+    /// <summary>After the screen state machine moved to the title on a disconnection.</summary>
+    public void OnDisconnected()
+    {
+        var gs = gameSession.Alive() ? gameSession : null;
+        bool started = gs != null && gs.HasStarted();
+        if (started) gs!.OnGameAborted();
+        if (overlay != null)
+        {
+            overlay.GetComponent<AnimationPlayer>()?.Stop();
+            overlay.sceneObject.SetActive(false);
+        }
+        var game = Game.instance;
+        if (game != null) game.localization?.SetLanguage(game.localPlayerInfo.gameSettings.languageCode);
+        if (suppressDisconnectionAlert)
+        {
+            suppressDisconnectionAlert = false;
+            return;
+        }
+        var message = RuntimeText(started ? "SignalIntegrityLost" : "Waiting room closed.");
+        DialogBoxManager.ShowAlertWithButton(message, RuntimeText("Spacerats!"));
+    }
+
+    static string RuntimeText(string key) => Board.RuntimeLocalization.GetLocalizedString(key);
+
+    // --- the back key ---
+
+    public void GoBack()
+    {
+        switch (ActiveStateName())
+        {
+            case "Title": AskToExitApplication(); break;
+            case "Vortex": OnVortexCancel(); break;
+            case "WaitingRoom":
+                if (waitingRoomScreen != null) waitingRoomScreen.PressExitDoor();
+                else OnWaitingRoomExit();
+                break;
+            case "Upgrades":
+                if (upgradesScreen != null) upgradesScreen.GoBack();
+                else stateMachine?.Back();
+                break;
+            case "Game":
+            case "Intermission": AskToStopGameSession(); break;
+            default: stateMachine?.Back(); break;
+        }
+    }
+
+    public void AskToExitApplication() => AskToConfirm(ExitApplicationCallback);
+
+    public void AskToStopGameSession() => AskToConfirm(StopGameSessionCallback);
+
+    /// <summary>
+    /// Asks "Exit" or "Cancel". Dialogs are never queued: while another dialog is open the question counts
+    /// as answered "Exit". Without any dialog to show (no dialog manager) nothing is decided for the player.
+    /// </summary>
+    void AskToConfirm(Action<string> callback)
+    {
+        var exit = RuntimeText("Exit");
+        bool another = DialogBoxManager.IsShowing;
+        if (DialogBoxManager.ShowAlertWithButtons(RuntimeText("ConfirmQuitDescription"), new[] { exit, RuntimeText("Cancel") }, callback)) return;
+        if (another) callback(exit);
+        else world.Log.Warning("Director: the confirmation cannot be shown; nothing is done");
+    }
+
+    public void ExitApplicationCallback(string buttonLabel)
+    {
+        if (buttonLabel != RuntimeText("Exit")) return;
+        PersistentData.Save();
+        Platform.Application.Quit();
+    }
+
+    public void StopGameSessionCallback(string buttonLabel)
+    {
+        if (buttonLabel == RuntimeText("Exit")) OnAbortGameManually();
+    }
+
+    // --- focus, pause, quit ---
 
     protected internal override void OnApplicationFocus(bool focus)
     {
@@ -37,62 +447,75 @@ public sealed class Director : Component
         if (pause) PersistentData.Save();
     }
 
-    /// <summary>In a game of several players the host learns when this device goes away and comes back.</summary>
-    static void ReportSignal(bool disrupted)
-    {
-        var gs = GameSession.instance;
-        if (gs != null && gs.numPlayers > 1) gs.player?.CmdSignalDisrupted(disrupted);
-    }
-
     protected internal override void OnApplicationQuit() => PersistentData.Save();
 
-    // --- starting a connection: the title screen's play, host and join ---
+    public void TestPause() => OnApplicationPause(true);
 
-    public void StartAutoConnecting() => Connect(front => front.AutoConnect());
-
-    public void StartHosting() => Connect(front => front.StartHosting());
-
-    public void StartJoining() => Connect(front => front.StartJoining());
+    public void TestUnpause() => OnApplicationPause(false);
 
     /// <summary>
-    /// The team key is set anew before every start, from the local settings as they are now: a team that
-    /// switched its password off, or changed it, meets the right devices at its next search.
+    /// In a game of several players the host learns when this device goes away and comes back. The local
+    /// player object may already be gone (the connection ended as the window lost focus): then there is
+    /// nobody to tell.
     /// </summary>
-    static void Connect(Action<SessionNet.BosunlinkLLAPI> start)
+    void ReportSignal(bool disrupted)
     {
-        var front = SessionNet.BosunlinkLLAPI.instance;
-        if (front == null)
-        {
-            Log.Warning("Director: no session-layer front object; not connecting");
-            return;
-        }
-        front.SetPrivateTeamKey(PrivateTeamKey());
-        start(front);
+        var gs = gameSession.Alive() ? gameSession : GameSession.instance;
+        if (!gs.Alive() || gs!.numPlayers <= 1) return;
+        if (gs.player.Alive()) gs.player!.CmdSignalDisrupted(disrupted);
     }
 
-    /// <summary>The local team password while the private-team mode or the internet connection uses it, else empty.</summary>
-    static string PrivateTeamKey()
+    // --- the waiting room in use ---
+
+    public void OnSpecialAchievementChanged()
     {
-        var game = Game.instance;
-        return game != null && game.IsUsingTeamPassword() ? game.localPlayerInfo.gameSettings.teamPassword ?? "" : "";
+        var rewards = Game.instance?.localPlayerInfo.rewards;
+        SwitchWaitingRoom(rewards != null && rewards.HasSpecialAchievement(SpecialAchievementType.SpecialWaitingRoom));
     }
+
+    public void SwitchWaitingRoom(bool special) => SwitchWaitingRoom(special ? specialWaitingRoomScreen : defaultWaitingRoomScreen);
+
+    public void SwitchWaitingRoom(WaitingRoomScreen? newWaitingRoomScreen)
+    {
+        if (newWaitingRoomScreen == null) return;
+        if (waitingRoomScreen != null && subscribedToWaitingRoom) waitingRoomScreen.OnExit -= OnWaitingRoomExit;
+        waitingRoomScreen = newWaitingRoomScreen;
+        waitingRoomScreen.OnExit -= OnWaitingRoomExit;
+        waitingRoomScreen.OnExit += OnWaitingRoomExit;
+        subscribedToWaitingRoom = true;
+        stateMachine?.ReplaceWaitingRoomScreen(waitingRoomScreen.sceneObject);
+    }
+
+    public void OnPlayerInfoChanged(Player player) => waitingRoomScreen?.OnPlayerInfoChanged(player);
+
+    // --- test games ---
+
+    public void DEBUG_StartTestGame()
+    {
+        Game.instance?.localPlayerInfo.PickRandomDoll();
+        joinedLobby = finishedFalling = false;
+        Front?.StartLocalGameForDebugging();
+        GoToVortexScreen();
+    }
+
+    public void StartSinglePlayerPracticeGame()
+    {
+        Game.instance?.localPlayerInfo.PickRandomDoll();
+        joinedLobby = finishedFalling = false;
+        var front = Front;
+        front?.SetConnectionMode(ConnectionMode.Wifi);
+        GoToVortexScreen();
+        DelayedCallbacks.CallAfterDelay(0.5f, StartLocalGameForDebugging);
+    }
+
+    void StartLocalGameForDebugging() => Front?.StartLocalGameForDebugging();
 
     // --- the game's flow: the sessions and the level state machine call these ---
-    // Until the screens exist, every sequence (team-up, intermission, hyperspace and game-over
-    // transitions) ends as soon as it starts, as it does with the debug switches that skip them.
+    // Until their animations exist, the team-up, hyperspace and game-over sequences end as soon as they
+    // start, as they do with the debug switches that skip them; the screens move at the sequences' points
+    // all the same. The intermission lasts as long as the intermission screen's introduction.
 
     public GameSession? gameSession;
-
-    /// <summary>The name of the current screen state; "null" while there is no screen state machine.</summary>
-    public string ActiveStateName() => "null";
-
-    protected internal override void Start()
-    {
-        var game = Game.instance;
-        if (game == null) return;
-        game.OnGameSessionCreatedEvent -= OnGameSessionCreated;
-        game.OnGameSessionCreatedEvent += OnGameSessionCreated;
-    }
 
     public void OnGameSessionCreated(GameSession gs)
     {
@@ -100,6 +523,7 @@ public sealed class Director : Component
         gameSession = gs;
         gs.OnStartLevelSessionEvent -= OnStartLevelSession;
         gs.OnStartLevelSessionEvent += OnStartLevelSession;
+        TryEnterWaitingRoom();
     }
 
     void OnStartLevelSession(LevelSession ls)
@@ -110,13 +534,19 @@ public sealed class Director : Component
         ls.OnLoseLevelEvent += OnLoseLevel;
     }
 
-    void OnWinLevel(Level level) => OnHyperspaceFinished();
+    void OnWinLevel(Level level)
+    {
+        stateMachine?.WinLevel();
+        OnHyperspaceFinished();
+    }
 
     /// <summary>A lost level ends the game: the layer hears the game is finished (the lobby stays) before the transition.</summary>
     void OnLoseLevel(Level level)
     {
-        SessionNet.BosunlinkNetworkManagerBase.singleton?.FinishGame();
-        Screen<GameOverScreen>()?.Show();
+        // the team ends here together; a lobby closing after this is no surprise to anyone
+        suppressDisconnectionAlert = true;
+        BosunlinkNetworkManagerBase.singleton?.FinishGame();
+        stateMachine?.GameOver();
         GameOverTransitionFinished();
     }
 
@@ -127,6 +557,7 @@ public sealed class Director : Component
 
     public void TeamUp()
     {
+        stateMachine?.GoToIntermission();
         if (teamUpDuration > 0f) DelayedCallbacks.CallAfterDelay(teamUpDuration, TeamUpFinished);
         else TeamUpFinished();
     }
@@ -136,23 +567,21 @@ public sealed class Director : Component
     /// <summary>The level is introduced on the intermission screen where the scene has one; else it ends at once.</summary>
     public void StartIntermission()
     {
-        var screen = Screen<IntermissionScreen>();
+        var screen = intermissionScreen;
         var ls = (gameSession ?? GameSession.instance)?.levelSession;
         if (screen == null || ls == null)
         {
             FinishedIntermission();
             return;
         }
+        // the state machine has shown it already; the introduction plays only on a shown screen
         screen.Show();
         screen.StartIntermission(ls, FinishedIntermission);
     }
 
     public void FinishedIntermission() => Machine?.SetTrigger("FinishedIntermission");
 
-    public void AllPlayersFinishedIntermission() => Screen<IntermissionScreen>()?.Hide();
-
-    /// <summary>The scene's screen of a kind, shown or not; none while the scene has none.</summary>
-    T? Screen<T>() where T : ScreenBase => world.FindObjectsOfType<T>(true).FirstOrDefault();
+    public void AllPlayersFinishedIntermission() => stateMachine?.AllPlayersFinishedIntermission();
 
     /// <summary>After a won level: this device moves on, and the host starts the next level.</summary>
     public void OnHyperspaceFinished()
@@ -169,15 +598,22 @@ public sealed class Director : Component
     {
         var gs = gameSession ?? GameSession.instance;
         if (gs == null) return;
-        gs.player?.SendMyPlayerInfo();
-        Screen<GameOverScreen>()?.Hide();
+        if (gs.player.Alive()) gs.player!.SendMyPlayerInfo();
         Machine?.SetTrigger("ReturnToLobby");
+        stateMachine?.PlayAgain();
     }
 
+    /// <summary>Leaving from the game-over screen: the level machine returns to the lobby, this device leaves the team.</summary>
     public void OnGameOverExit()
     {
-        Screen<GameOverScreen>()?.Hide();
-        Machine?.SetTrigger("ReturnToLobby");
+        if (gameSession.Alive()) Machine?.SetTrigger("ReturnToLobby");
+        if (IsConnected())
+        {
+            suppressDisconnectionAlert = true;
+            CancelConnection();
+            stateMachine?.Disconnected();
+        }
+        stateMachine?.Back();
     }
 
     /// <summary>Debug: every panel with the id is set as if operated; without screens the change goes straight to the level session.</summary>

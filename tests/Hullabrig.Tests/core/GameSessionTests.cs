@@ -239,7 +239,8 @@ public class GameSessionTests
         var lines = host.Get(() => host.Session.SessionDebugString()).Split('\n');
         Assert.Equal("SERVER: " + host.Me.peerId, lines[0]);
         Assert.Equal("Playing,Playing,Playing", lines[1]);
-        Assert.Equal("gameState = Playing, directorState = null", lines[2]);
+        // the test team connects through the session layer directly, so its screens stay on the title
+        Assert.Equal("gameState = Playing, directorState = Title", lines[2]);
         Assert.StartsWith("Level 1: time ", lines[4]);
         Assert.Equal("{" + string.Join(",", host.Level.controlStates) + "}", lines[5]);
         Assert.StartsWith("CLIENT: ", team.devices[1].Get(() => team.devices[1].Session.SessionDebugString()));

@@ -27,7 +27,8 @@ public class LocalisationTermTests
             foreach (Match m in literalLookup.Matches(File.ReadAllText(file))) keys.Add(Regex.Unescape(m.Groups[1].Value));
         }
         keys.UnionWith(Stats.AllMedalKeys);
-        keys.UnionWith(Enum.GetNames<WordlarkSettings.WordLevel>());
+        // MAX counts the levels and is never shown
+        keys.UnionWith(Enum.GetNames<WordlarkSettings.WordLevel>().Where(n => n != nameof(WordlarkSettings.WordLevel.MAX)));
         // keys the end screens look up through tables
         keys.UnionWith(Enum.GetValues<SpecialEvent>().Select(Hullabrig.UI.IntermissionScreen.EventNameKey).OfType<string>());
         keys.UnionWith(Hullabrig.UI.EndScreenTemplates.Rows.Select(r => r.caption));

@@ -6,7 +6,7 @@ using Hullabrig.UI;
 
 namespace Hullabrig.Tests.UI;
 
-/// <summary>Two devices, each with its intermission and game-over screens, play a whole game to its loss.</summary>
+/// <summary>Two devices, each with its scene's intermission and game-over screens, play a whole game to its loss.</summary>
 public class EndScreenDeviceTests
 {
     const int Seconds = 60;
@@ -19,18 +19,28 @@ public class EndScreenDeviceTests
         public bool finalStats;
     }
 
+    /// <summary>The device scene's own end screens, which its screen state machine shows and hides.</summary>
     static Screens Add(GameDevice d)
     {
-        var s = new Screens();
-        d.Do(() => d.world.Build(() =>
+        var director = d.world.Get<Director>()!;
+        var s = new Screens
         {
-            var area = SafeAreaScaler.NewCanvas(d.world);
-            s.intermission = d.world.Templates.Instantiate(EndScreenTemplates.IntermissionScreenPath, area.sceneObject)!.GetComponent<IntermissionScreen>()!;
-            s.gameOver = d.world.Templates.Instantiate(EndScreenTemplates.GameOverScreenPath, area.sceneObject)!.GetComponent<GameOverScreen>()!;
-            s.intermission.Hide();
-            s.gameOver.Hide();
-            return area;
-        }));
+            intermission = director.intermissionScreen!,
+            gameOver = director.StateMachine!.gameOverScreen!.GetComponent<GameOverScreen>()!,
+        };
+        // one of each kind in the scene: the templates' screens took the place of any other
+        Assert.Single(d.world.FindObjectsOfType<IntermissionScreen>(true));
+        Assert.Single(d.world.FindObjectsOfType<GameOverScreen>(true));
+        Assert.NotNull(s.gameOver.playAgainButton);
+        // the devices met through their sessions, not through the title's play path: their screens are
+        // taken to the waiting room as a device that came through the vortex is
+        Assert.Equal("Title", director.ActiveStateName());
+        d.Do(() =>
+        {
+            director.StateMachine!.Play();
+            director.StateMachine!.Connected();
+        });
+        Assert.Equal("WaitingRoom", director.ActiveStateName());
         return s;
     }
 

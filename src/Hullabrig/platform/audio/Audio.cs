@@ -203,9 +203,15 @@ public sealed class AudioSystem : ILateAdvance
         catch (Exception e) { world.Log.Error($"audio output failed to update {v.clip.name}: {e.Message}"); }
     }
 
+    // a copy to walk, as voices end (and sources start others) while they are walked; kept so that a
+    // frame with sounds playing allocates nothing
+    readonly List<AudioVoice> walking = new();
+
     public void Advance(float dt)
     {
-        foreach (var v in voices.ToArray())
+        walking.Clear();
+        walking.AddRange(voices);
+        foreach (var v in walking)
         {
             if (!v.started)
             {
@@ -228,6 +234,7 @@ public sealed class AudioSystem : ILateAdvance
             Stop(v);
             v.source?.VoiceEnded(v);
         }
+        walking.Clear();
     }
 }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Hullabrig.Platform.UI;
 
-public enum DrawKind { Quad, Glyph, PushClip, PopClip }
+public enum DrawKind { Quad, Glyph, PushClip, PopClip, Particles }
 
 /// <summary>
 /// One thing to draw, in screen pixels with y growing upward (the renderer flips it). A quad fills
@@ -23,6 +23,12 @@ public struct DrawCommand
     public float fontSize;
     /// <summary>Screen rectangle of a clip (y up).</summary>
     public Rect clip;
+    /// <summary>
+    /// The particle system of a particles command: every live particle is a quad of
+    /// <see cref="Particles.ParticleSystem.GetQuad"/> through <see cref="matrix"/>, its colour times
+    /// <see cref="color"/>, with the texture part of <see cref="texture"/> and <see cref="uv"/>.
+    /// </summary>
+    public Particles.ParticleSystem? particles;
 }
 
 /// <summary>What a frame draws, in order: later commands cover earlier ones.</summary>
@@ -59,6 +65,15 @@ public sealed class DrawListBuilder
         colour.a *= alpha;
         if (colour.a <= 0f) return;
         list.commands.Add(new DrawCommand { kind = DrawKind.Glyph, matrix = matrix, local = new Rect(x, top - size, size, size), font = font, codepoint = codepoint, fontSize = size, color = colour });
+    }
+
+    /// <summary>One command for a whole particle system, whose particles the renderer reads as it draws.</summary>
+    public void AddParticles(Particles.ParticleSystem system, Color colour, Sprite? sprite)
+    {
+        colour *= tint;
+        colour.a *= alpha;
+        if (colour.a <= 0f) return;
+        list.commands.Add(new DrawCommand { kind = DrawKind.Particles, matrix = matrix, local = rect, color = colour, texture = sprite?.texture, uv = sprite?.uv ?? default, particles = system });
     }
 
     internal void PushClip(Rect screenRect) => list.commands.Add(new DrawCommand { kind = DrawKind.PushClip, clip = screenRect });

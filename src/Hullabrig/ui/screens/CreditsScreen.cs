@@ -1,0 +1,6 @@
+namespace Hullabrig.UI;
+
+/// <summary>The credits.</summary>
+public class CreditsScreen : ScreenBase
+{
+}

@@ -1,0 +1,6 @@
+namespace Hullabrig.UI;
+
+/// <summary>The more-games screen.</summary>
+public class MoreGamesScreen : ScreenBase
+{
+}

@@ -1,0 +1,6 @@
+namespace Hullabrig.UI;
+
+/// <summary>The practice area.</summary>
+public class PracticeScreen : ScreenBase
+{
+}

@@ -1,0 +1,6 @@
+namespace Hullabrig.UI;
+
+/// <summary>The language-learning settings.</summary>
+public class SettingsScreen : ScreenBase
+{
+}
