@@ -24,25 +24,6 @@ wt_start_game --controls
 
 wt_find_window
 
-# drag X0 Y0 X1 Y1 ...: presses at the first point, moves through the others a few frames apart, releases
-drag() {
-  local x y
-  read -r x y < <(to_window "$1" "$2")
-  xdotool mousemove --window "$wid" "$x" "$y"
-  sleep 0.2
-  xdotool mousedown 1
-  sleep 0.15
-  shift 2
-  while [ $# -ge 2 ]; do
-    read -r x y < <(to_window "$1" "$2")
-    xdotool mousemove --window "$wid" "$x" "$y"
-    sleep 0.05
-    shift 2
-  done
-  sleep 0.15
-  xdotool mouseup 1
-  sleep 0.3
-}
 # points on a circle of radius R around a centre, from angle A0 to A1 in degrees (counter-clockwise from
 # straight up, as the dial counts), in reference units from the top-left corner
 arc() {
@@ -52,13 +33,13 @@ arc() {
 }
 
 # the switch: its lever from left of the centre to right of it
-drag $((switch[0] - 45)) "${switch[1]}" "${switch[0]}" "${switch[1]}" $((switch[0] + 45)) "${switch[1]}"
+wt_drag $((switch[0] - 45)) "${switch[1]}" "${switch[0]}" "${switch[1]}" $((switch[0] + 45)) "${switch[1]}"
 # the slider: its thumb (at number 0, 105 left of the centre and 14 above it) to number 2
 thumb_y=$((slider[1] - 14))
-drag $((slider[0] - 105)) "$thumb_y" $((slider[0] - 60)) "$thumb_y" $((slider[0] - 10)) "$thumb_y" $((slider[0] + 35)) "$thumb_y"
+wt_drag $((slider[0] - 105)) "$thumb_y" $((slider[0] - 60)) "$thumb_y" $((slider[0] - 10)) "$thumb_y" $((slider[0] + 35)) "$thumb_y"
 # the dial: the knob from number 0 (135 degrees) clockwise to number 5 (135 - 5 * 270 / 7)
 # shellcheck disable=SC2046
-drag $(arc "${dial[0]}" "${dial[1]}" 40 135 -57.86)
+wt_drag $(arc "${dial[0]}" "${dial[1]}" 40 135 -57.86)
 sleep 0.5
 import -window "$wid" "$shot" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }
 

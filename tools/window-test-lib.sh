@@ -124,6 +124,27 @@ wt_click() {
   sleep 0.3
 }
 
+# wt_drag X0 Y0 X1 Y1 ...: presses at the first point (reference units), moves through the others a few
+# frames apart, releases
+wt_drag() {
+  local x y
+  read -r x y < <(to_window "$1" "$2")
+  xdotool mousemove --window "$wid" "$x" "$y"
+  sleep 0.2
+  xdotool mousedown 1
+  sleep 0.15
+  shift 2
+  while [ $# -ge 2 ]; do
+    read -r x y < <(to_window "$1" "$2")
+    xdotool mousemove --window "$wid" "$x" "$y"
+    sleep 0.05
+    shift 2
+  done
+  sleep 0.15
+  xdotool mouseup 1
+  sleep 0.3
+}
+
 # wt_compare_reference REFERENCE SHOT DIFF MAX_DIFF UPDATE: with UPDATE=1 the shot becomes the reference;
 # otherwise at most MAX_DIFF pixels may differ (the differing ones are drawn into DIFF).
 wt_compare_reference() {

@@ -9,9 +9,10 @@ namespace Hullabrig.Bench;
 
 /// <summary>
 /// The host of an eight-player game in the playing state: the playing loop alone, the host's whole
-/// frame around it without a screen, and with the host's board and instruction text on screen and drawn
-/// into a draw list as a window would. The level's instructions never run out and nobody acts, so every
-/// measured frame does the same work: eight instructions counted down and judged, and every clock advanced.
+/// frame around it without a screen, and with the host's game screen (the largest board, the instruction
+/// line and the timer bar) laid out and drawn into a draw list as a window would. The level's instructions
+/// never run out and nobody acts, so every measured frame does the same work: eight instructions counted
+/// down and judged, every clock advanced, the arrow bouncing and the timer bar shrinking.
 /// </summary>
 [MemoryDiagnoser]
 public class PlayingLoopBenchmark
@@ -32,7 +33,9 @@ public class PlayingLoopBenchmark
     StateInfo playingState;
 
     [GlobalSetup(Targets = new[] { nameof(PlayingLoop), nameof(HostFrame) })]
-    public void Setup()
+    public void Setup() => Setup(largestBoard: false);
+
+    void Setup(bool largestBoard)
     {
         var network = new InMemoryNetwork();
         for (int i = 0; i < Players; i++) worlds.Add(MakeDevice("device" + i, network));
@@ -40,8 +43,10 @@ public class PlayingLoopBenchmark
         using (host.Enter())
         {
             var table = LevelProgression.Find(LevelProgression.DEFAULT_OBJECT_NAME)!;
+            int largest = Math.Max(table.max?.boardSize ?? 0, table.levels.Max(l => l.boardSize));
             foreach (var l in table.levels)
             {
+                if (largestBoard) l.boardSize = largest;
                 l.instructionTimeout = 1e6f;
                 l.prepTime = 0.05f;
                 l.threatDelay = 1e6f;
@@ -68,16 +73,20 @@ public class PlayingLoopBenchmark
         for (int i = 0; i < 30; i++) host.Step(HeadlessHost.FrameTime);
     }
 
-    [GlobalSetup(Target = nameof(HostFrameWithBoard))]
-    public void SetupWithBoard()
+    [GlobalSetup(Target = nameof(HostFrameWithGameScreen))]
+    public void SetupWithGameScreen()
     {
-        Setup();
+        Setup(largestBoard: true);
         using (host.Enter()) Hullabrig.Board.BoardDevScene.BuildScreen(host, listeners[0]);
         host.Renderer = new DrawListRenderer();
         // the board is built and its panels slide in; measure once they are in place
         for (int i = 0; i < 10 * 60; i++) host.Step(HeadlessHost.FrameTime);
         using (host.Enter())
-            Assert(host.FindObjectOfType<Hullabrig.Board.Board>() is { } b && b.sceneObject.GetComponentsInChildren<Hullabrig.Board.Panel>().Count > 0);
+        {
+            var screen = host.FindObjectOfType<Hullabrig.UI.GameScreen>();
+            Assert(screen?.board is { } b && b.sceneObject.GetComponentsInChildren<Hullabrig.Board.Panel>().Count > 0);
+            Assert(screen!.instructionDisplay!.Lines().Any());
+        }
     }
 
     World MakeDevice(string name, InMemoryNetwork network)
@@ -128,7 +137,7 @@ public class PlayingLoopBenchmark
     [Benchmark]
     public void HostFrame() => host.Step(HeadlessHost.FrameTime);
 
-    /// <summary>The host's whole frame with its board and instructions on screen, the draw list included.</summary>
+    /// <summary>The host's whole frame with its game screen, the draw list included.</summary>
     [Benchmark]
-    public void HostFrameWithBoard() => host.Step(HeadlessHost.FrameTime);
+    public void HostFrameWithGameScreen() => host.Step(HeadlessHost.FrameTime);
 }

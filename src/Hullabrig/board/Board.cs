@@ -38,6 +38,8 @@ public class Board : Component
 
     public void ConstructBoard(BoardData data, PanelConstructor constructor, int mods, float modAmount)
     {
+        // the last level's panels may still be sliding out; their end would clear the new board
+        StopAllRoutines();
         ClearBoard();
         boardData = data;
         scrambleState = ScrambleState.None;

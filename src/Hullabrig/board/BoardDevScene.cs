@@ -6,6 +6,7 @@ using Hullabrig.Platform.UI;
 using Hullabrig.Protocol;
 using Hullabrig.Scene;
 using Hullabrig.SessionNet;
+using Hullabrig.UI;
 
 namespace Hullabrig.Board;
 
@@ -22,23 +23,32 @@ public sealed class SoloLobbyManager : BosunlinkNetworkManagerLLAPI
 }
 
 /// <summary>
-/// Development scene: a single-device game whose levels are played on the local board. The device hosts
-/// itself in memory and gets ready at once; every level's board is built and slid in, the player's own
-/// instructions are shown as plain text above it, panel changes go to the level session, and the level's
-/// disasters and successes reach the board. After a lost game it gets ready again for the next one.
+/// Development scene: a single-device game whose levels are played on the game screen. The device hosts
+/// itself in memory and gets ready at once. Until the director's level flow drives the screens, this scene
+/// does it from the level session's events: the board comes in at each preparation, the local player's
+/// instruction lines come and go with their outcomes, and the panels leave after a won level. After a lost
+/// game it gets ready again for the next one. It states on the log what a window test needs to play: the
+/// board's panels with their places, and every instruction shown with its outcome.
 /// </summary>
-public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnStartDanglingPanel, IOnFixedDanglingPanel
+public sealed class BoardDevScene : Component
 {
     public const int Port = 47778;
     public const string BoardShownLine = "board scene: board shown";
+    public const string PanelLinePrefix = "game screen: panel ";
+    public const string InstructionLinePrefix = "game screen: instruction ";
+    public const string SuccessLinePrefix = "game screen: success ";
+    public const string FailureLinePrefix = "game screen: failure ";
+
+    public const string LobbyState = "Lobby";
+    public const float PlayAgainSeconds = 3f;
 
     public HullabrigNetworkListener? listener;
-    public Board? board;
-    public Text? instructions;
-    // the level and the panels (control and name) of the board on screen
-    int shownLevel = -1;
-    readonly List<(int id, string name)> shownPanels = new();
+    public GameScreen? screen;
     LevelSession? subscribed;
+    bool panelsStated;
+
+    public Board? board => screen?.board;
+    public InstructionDisplay? display => screen?.instructionDisplay;
 
     /// <summary>Builds the game's scene, replaces its session layer by the solo one and adds this scene.</summary>
     public static BoardDevScene Build(World world, int deterministicNumber = 0, bool symbolic = false)
@@ -84,29 +94,16 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnS
     }
 
     /// <summary>
-    /// The scene's screen (the instruction text above the local board) for the device that <paramref name="listener"/>
-    /// serves; call with <paramref name="world"/> current.
+    /// The scene's game screen for the device that <paramref name="listener"/> serves; call with
+    /// <paramref name="world"/> current.
     /// </summary>
     public static BoardDevScene BuildScreen(World world, HullabrigNetworkListener listener)
     {
         var canvas = new SceneObject("BoardScene", null, world).AddComponent<Canvas>();
         var scene = canvas.sceneObject.AddComponent<BoardDevScene>();
         scene.listener = listener;
-        var bg = UiObjects.Create("Background", canvas.rectTransform, 0, 0);
-        bg.Stretch();
-        bg.Add<Image>().color = new Color(0.03f, 0.04f, 0.07f, 1f);
-        var text = UiObjects.Create("Instructions", canvas.rectTransform, 0, 0);
-        text.anchorMin = new Vector2(0f, 720f / 1280f);
-        text.anchorMax = Vector2.One;
-        text.sizeDelta = new Vector2(-40, -40);
-        scene.instructions = text.Add<Text>();
-        scene.instructions.fontSize = 34;
-        scene.instructions.alignment = TextAnchor.MiddleCenter;
-        scene.instructions.raycastTarget = false;
-        var area = UiObjects.Create("BoardArea", canvas.rectTransform, 720, 720);
-        area.anchorMin = area.anchorMax = new Vector2(0.5f, 0f);
-        area.pivot = new Vector2(0.5f, 0f);
-        scene.board = world.Instantiate(PanelTemplates.BOARD_PATH, area.sceneObject)?.GetComponent<Board>();
+        scene.screen = GameScreenTemplates.Create(world, canvas.sceneObject);
+        if (scene.screen == null) world.Log.Error("board scene: no game screen template");
         return scene;
     }
 
@@ -116,101 +113,113 @@ public sealed class BoardDevScene : Component, IOnControlPanelStateChanged, IOnS
     {
         var gs = Session;
         var me = gs?.player;
-        if (me == null || board == null) return;
+        if (me == null || screen == null) return;
         // in the lobby: ready for the next game
-        if (gs!.levelSession == null && !me.IsReady()) me.CmdSetReady(true);
+        if ((gs!.levelSession == null || gs.stateMachine?.CurrentStateName == LobbyState) && !me.IsReady()) me.CmdSetReady(true);
         var ls = gs.levelSession;
-        if (ls != subscribed && ls != null)
-        {
-            subscribed = ls;
-            ls.disasters.OnPanelDisasterEvent += (id, type, duration, strength) => board?.OnPanelDisaster(id, (int)type, duration, strength);
-            ls.OnPanelSuccessEvent += id => board?.OnPanelSuccess(id);
-        }
-        // the same board may arrive again as a new record: only a new level's board is built again
-        int level = ls?.level.levelNumber ?? 0;
-        if (me.board != null && !IsShown(me.board, level))
-        {
-            Remember(me.board, level);
-            board.ClearEffects();
-            board.ConstructBoard(me.board, new PanelConstructor(ControlLibrary.Find()), 0, ls?.level.eventSeverity ?? 0f);
-            board.AnimatePanelsIn();
-            Log.Info($"{BoardShownLine} ({me.board.panels.Length} panels, level {ls?.level.levelNumber})");
-        }
-        if (instructions != null)
-        {
-            // written into a kept buffer every frame; the text only changes when the characters do
-            WriteInstructionText(ls, gs.LocalPlayerIndex());
-            instructions.SetCharacters(textBuffer.AsSpan(0, textLength));
-        }
+        if (ls != subscribed && ls != null) Subscribe(ls);
     }
 
-    bool IsShown(BoardData record, int level)
+    void Subscribe(LevelSession ls)
     {
-        var panels = record.panels;
-        if (shownLevel != level || shownPanels.Count != panels.Length) return false;
-        for (int i = 0; i < panels.Length; i++)
-            if (shownPanels[i].id != panels[i].globalControlId || shownPanels[i].name != panels[i].name) return false;
-        return true;
-    }
-
-    void Remember(BoardData record, int level)
-    {
-        shownLevel = level;
-        shownPanels.Clear();
-        foreach (var p in record.panels) shownPanels.Add((p.globalControlId, p.name));
-    }
-
-    char[] textBuffer = new char[256];
-    int textLength;
-
-    void WriteInstructionText(LevelSession? ls, int me)
-    {
-        textLength = 0;
-        if (ls == null) return;
-        Append("Level "); Append(ls.level.levelNumber); Append("   ");
-        Append(ls.progress.numSuccesses); Append(" done, "); Append(ls.progress.numFailures); Append(" missed\n\n");
-        foreach (var i in ls.activeInstructions)
+        if (subscribed != null)
         {
-            if (i.Owner != me || i.Finished()) continue;
-            Append(i.DisplayText); Append("  ("); Append(MathF.Max(0f, i.RemainingTime)); Append(" s)\n");
+            subscribed.OnStartPrepEvent -= OnStartPrep;
+            subscribed.OnStartPlayingEvent -= OnStartPlaying;
+            subscribed.OnNewInstructionEvent -= OnNewInstruction;
+            subscribed.OnSuccessEvent -= OnSuccess;
+            subscribed.OnFailureEvent -= OnFailure;
+            subscribed.OnWinLevelEvent -= OnWinLevel;
+            subscribed.OnLoseLevelEvent -= OnLoseLevel;
+        }
+        subscribed = ls;
+        ls.OnStartPrepEvent += OnStartPrep;
+        ls.OnStartPlayingEvent += OnStartPlaying;
+        ls.OnNewInstructionEvent += OnNewInstruction;
+        ls.OnSuccessEvent += OnSuccess;
+        ls.OnFailureEvent += OnFailure;
+        ls.OnWinLevelEvent += OnWinLevel;
+        ls.OnLoseLevelEvent += OnLoseLevel;
+        // a scene that comes in during a level shows it as it stands
+        if (ls.startedPrep)
+        {
+            OnStartPrep(ls.level);
+            if (ls.MyCurrentInstruction() is { } current) OnNewInstruction(current, ls.GetProgress());
         }
     }
 
-    void Append(ReadOnlySpan<char> s)
+    void OnStartPrep(Level level)
     {
-        Room(s.Length);
-        s.CopyTo(textBuffer.AsSpan(textLength));
-        textLength += s.Length;
+        if (screen == null) return;
+        screen.FadeIn();
+        screen.IntroPanels();
+        panelsStated = false;
+        Log.Info($"{BoardShownLine} ({screen.board?.PanelsInOrder.Count ?? 0} panels, level {level.levelNumber})");
     }
 
-    void Append(int n)
+    void OnStartPlaying(Level level)
     {
-        Room(11);
-        n.TryFormat(textBuffer.AsSpan(textLength), out int written, default, CultureInfo.InvariantCulture);
-        textLength += written;
+        display?.ClearAllInstructions();
+        display?.beginSound?.Play();
     }
 
-    /// <summary>Whole seconds, rounded as the number format does.</summary>
-    void Append(float seconds)
+    void OnNewInstruction(Instruction inst, LevelProgress progress)
     {
-        int written;
-        while (!seconds.TryFormat(textBuffer.AsSpan(textLength), out written, "0")) Room(textBuffer.Length);
-        textLength += written;
+        var line = display?.AddNewInstruction(inst);
+        if (inst.Type == InstructionType.Prep) return;
+        line?.Intro();
+        // the panels are in place by the first real instruction
+        if (!panelsStated) StatePanels();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{InstructionLinePrefix}{inst.InstructionId} \"{inst.DisplayText}\" for {inst.Duration:0.0} s"));
     }
 
-    void Room(int more)
+    bool Mine(Instruction inst) => inst.Owner == (Session?.LocalPlayerIndex() ?? -1);
+
+    void OnSuccess(Instruction inst, LevelProgress progress)
     {
-        if (textLength + more > textBuffer.Length) Array.Resize(ref textBuffer, Math.Max(textBuffer.Length * 2, textLength + more));
+        if (Mine(inst)) display?.OutroInstructionWithSuccess(inst);
+        if (inst.Type == InstructionType.Wormhole) screen?.ShowWormholeSuccess();
+        if (inst.Type == InstructionType.Asteroid) screen?.ShowAsteroidSuccess();
+        Log.Info($"{SuccessLinePrefix}{inst.InstructionId}");
     }
 
-    public void OnStartDanglingPanel(int globalControlId) => Session?.levelSession?.disasters.StartDanglingPanel(globalControlId);
-
-    public void OnFixedDanglingPanel(int globalControlId) => Session?.levelSession?.disasters.StopDanglingPanel(globalControlId);
-
-    public void OnControlPanelStateChanged(Panel panel)
+    void OnFailure(Instruction inst, LevelProgress progress)
     {
-        var c = panel.control;
-        if (panel.specs == null || c == null) return;
-        Session?.levelSession?.OnControlStateChanged(panel.specs.globalControlId, c.GetControlState(), c.isResetting);
+        if (Mine(inst)) display?.OutroInstructionWithFailure(inst);
+        if (inst.Type == InstructionType.Wormhole) screen?.ShowWormholeFailure();
+        if (inst.Type == InstructionType.Asteroid) screen?.ShowAsteroidFailure();
+        Log.Info($"{FailureLinePrefix}{inst.InstructionId}");
+    }
+
+    void OnWinLevel(Level level)
+    {
+        display?.ClearAllInstructions();
+        screen?.OutroPanels();
+    }
+
+    /// <summary>A lost game: after a look at the lost level, play again as the game-over screen would.</summary>
+    void OnLoseLevel(Level level)
+    {
+        display?.ClearAllInstructions();
+        Invoke("PlayAgain", () => Director.instance?.OnPlayAgain(), PlayAgainSeconds);
+    }
+
+    /// <summary>Every panel's control: its id, kind, centre (reference units from the top-left corner) and name.</summary>
+    void StatePanels()
+    {
+        panelsStated = true;
+        var b = board;
+        if (b == null) return;
+        var canvas = RectTransformUtility.RootCanvas(b.sceneObject.rectTransform!);
+        float height = canvas?.size.Y ?? ScreenState.DefaultHeight;
+        foreach (var p in b.PanelsInOrder)
+        {
+            if (!p.IsAlive || p.specs == null) continue;
+            var rt = p.control?.sceneObject.rectTransform ?? p.rectTransform;
+            if (rt == null) continue;
+            var centre = rt.TransformPoint(rt.rect.center);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"{PanelLinePrefix}{p.specs.globalControlId} {p.specs.controlType} at {centre.X:0} {height - centre.Y:0} name \"{p.specs.name}\""));
+        }
     }
 }

@@ -87,5 +87,6 @@ public static class SceneRoot
         SignalDisruptionOverlay.Register(world);
         Visuals.ViewscreenTemplates.Register(world);
         Visuals.DollParts.RegisterTemplates(world);
+        GameScreenTemplates.Register(world);
     }
 }

@@ -64,7 +64,8 @@ public static class ScreenObjects
         var intermission = EndScreen<IntermissionScreen>(root, EndScreenTemplates.IntermissionScreenPath);
         director.intermissionScreen = intermission;
         machine.intermissionScreen = intermission.sceneObject;
-        var game = Screen<GameScreen>(root, "Game");
+        // the game screen has a board, an instruction display and a timer: its template builds them
+        var game = GameScreenTemplates.Create(world, root.sceneObject)!;
         director.gameScreen = game;
         machine.gameScreen = game.sceneObject;
         machine.gameOverScreen = EndScreen<GameOverScreen>(root, EndScreenTemplates.GameOverScreenPath).sceneObject;

@@ -45,6 +45,8 @@ public class BoardDevSceneTests
         Assert.Equal(2, gs.levelSession!.level.levelNumber);
         for (int f = 0; f < 600 && !log.Contains("level 2)"); f++) Frame();
         Assert.True(log.Contains(BoardDevScene.BoardShownLine + " (") && log.Contains("level 2)"), "the second level's board was not shown");
-        Assert.StartsWith("Level 2", scene.instructions!.text);
+        for (int f = 0; f < 60 * 30 && !scene.display!.Lines().Any(l => l.instruction!.Type != InstructionType.Prep); f++) Frame();
+        var shown = scene.display!.Lines().Select(l => l.instruction!).ToList();
+        Assert.Contains(shown, i => i.Owner == gs.LocalPlayerIndex() && i.Type != InstructionType.Prep);
     }
 }

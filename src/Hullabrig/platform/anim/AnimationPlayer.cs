@@ -181,8 +181,19 @@ public sealed class AnimationSystem : ILateAdvance
     internal void Add(AnimationPlayer p) { if (!players.Contains(p)) players.Add(p); }
     internal void Remove(AnimationPlayer p) => players.Remove(p);
 
+    // a clip's end may add or remove players, so each frame works through a copy; the copy's room is kept,
+    // so a steady frame allocates nothing
+    AnimationPlayer[] advancing = Array.Empty<AnimationPlayer>();
+
     public void Advance(float dt)
     {
-        foreach (var p in players.ToArray()) p.Advance(dt);
+        int n = players.Count;
+        if (advancing.Length < n) advancing = new AnimationPlayer[Math.Max(n, advancing.Length * 2)];
+        players.CopyTo(advancing);
+        try
+        {
+            for (int i = 0; i < n; i++) advancing[i].Advance(dt);
+        }
+        finally { Array.Clear(advancing, 0, n); }
     }
 }
