@@ -12,6 +12,9 @@ public sealed class ApplicationState
     /// <summary>True once the game has asked to end; the host closes the application after the frame.</summary>
     public bool quitRequested;
 
+    /// <summary>How often the game has asked the device to vibrate; a host with a vibration motor runs it each time.</summary>
+    public int vibrations;
+
     string? dataPath;
 
     /// <summary>
@@ -54,6 +57,12 @@ public static class Application
     {
         get => S?.screenNeverSleeps ?? false;
         set { if (S is { } s) s.screenNeverSleeps = value; }
+    }
+
+    /// <summary>A short vibration of the device, where it has a motor.</summary>
+    public static void Vibrate()
+    {
+        if (S is { } s) s.vibrations++;
     }
 
     /// <summary>Asks the host to end the application after this frame.</summary>

@@ -3,6 +3,7 @@ using Hullabrig.Platform;
 using Hullabrig.Platform.Animation;
 using Hullabrig.Platform.UI;
 using Hullabrig.UI;
+using Hullabrig.Visuals;
 
 namespace Hullabrig.Scene;
 
@@ -17,11 +18,16 @@ public static class ScreenObjects
 {
     /// <summary>Seconds of the play transition; the connection starts at its middle.</summary>
     public const float PlayTransitionSeconds = 1f;
+    /// <summary>Seconds of the team-up clip; the intermission comes in at its middle, under the white.</summary>
+    public const float TeamUpSeconds = 2f;
+    /// <summary>Seconds of the game-over clip; the game-over screen comes in at its middle, under the flash.</summary>
+    public const float GameOverTransitionSeconds = 2f;
 
     static readonly Color Sky = new(0.055f, 0.08f, 0.14f, 1f);
     static readonly Color TitleSky = new(0.07f, 0.1f, 0.2f, 1f);
     static readonly Color Ink = new(0.91f, 0.93f, 1f, 1f);
     static readonly Color Night = new(0f, 0f, 0.08f, 1f);
+    static readonly Color Blast = new(1f, 0.45f, 0.1f, 1f);
 
     /// <summary>Builds the screens and puts the director's companions on <paramref name="directorObject"/>; call inside a build.</summary>
     public static Director Build(World world, SceneObject directorObject)
@@ -80,6 +86,7 @@ public static class ScreenObjects
         var top = UiObjects.Create("SharedTopScreen", root, 0, 0);
         top.Stretch();
         machine.sharedTopScreen = top.sceneObject;
+        director.viewscreen = world.Instantiate(ViewscreenTemplates.VIEWSCREEN_PATH, top.sceneObject)?.GetComponent<Viewscreen>();
 
         director.overlay = Overlay(root);
         return director;
@@ -113,7 +120,11 @@ public static class ScreenObjects
         return rt;
     }
 
-    /// <summary>The overlay over every screen: the play transition darkens to night and clears, starting the connection at its middle.</summary>
+    /// <summary>
+    /// The overlay over every screen and its clips: the play transition darkens to night and clears
+    /// (the connection starts at its middle); team-up and game over cover the screen and clear, calling
+    /// the director at their middle and at their end.
+    /// </summary>
     static Image Overlay(RectTransform parent)
     {
         var rt = UiObjects.Create("Overlay", parent, 0, 0);
@@ -123,15 +134,28 @@ public static class ScreenObjects
         image.color = Color.clear;
         var player = rt.Add<AnimationPlayer>();
         rt.Add<AnimationCallback>();
-        float half = PlayTransitionSeconds / 2f;
-        var clip = new AnimationClip(Director.PlayTransitionClip, PlayTransitionSeconds, sample: t =>
+        var play = CoverClip(image, Director.PlayTransitionClip, PlayTransitionSeconds, Night);
+        play.AddTrigger(PlayTransitionSeconds, nameof(AnimationCallback.DeactivateObject));
+        player.AddClip(play);
+        var teamUp = CoverClip(image, Director.TeamUpClip, TeamUpSeconds, Color.white);
+        teamUp.AddTrigger(TeamUpSeconds, nameof(AnimationCallback.FinishedCallback));
+        player.AddClip(teamUp);
+        var gameOver = CoverClip(image, Director.GameOverTransitionClip, GameOverTransitionSeconds, Blast);
+        gameOver.AddTrigger(GameOverTransitionSeconds, nameof(AnimationCallback.FinishedCallback));
+        player.AddClip(gameOver);
+        return image;
+    }
+
+    /// <summary>A clip that covers the screen with the colour by its middle, where it calls the trigger point, and clears again.</summary>
+    static AnimationClip CoverClip(Image image, string name, float seconds, Color colour)
+    {
+        float half = seconds / 2f;
+        var clip = new AnimationClip(name, seconds, sample: t =>
         {
-            float cover = t < half ? t / half : (PlayTransitionSeconds - t) / half;
-            image.color = new Color(Night.r, Night.g, Night.b, Math.Clamp(cover, 0f, 1f));
+            float cover = t < half ? t / half : (seconds - t) / half;
+            image.color = new Color(colour.r, colour.g, colour.b, Math.Clamp(cover, 0f, 1f));
         });
         clip.AddTrigger(half, nameof(AnimationCallback.TriggerCallback));
-        clip.AddTrigger(PlayTransitionSeconds, nameof(AnimationCallback.DeactivateObject));
-        player.AddClip(clip);
-        return image;
+        return clip;
     }
 }

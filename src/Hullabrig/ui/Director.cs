@@ -1,9 +1,12 @@
 using Hullabrig.Core;
 using Hullabrig.Platform;
+using Hullabrig.Board;
 using Hullabrig.Platform.Animation;
+using Hullabrig.Platform.Audio;
 using Hullabrig.Platform.UI;
 using Hullabrig.Protocol;
 using Hullabrig.SessionNet;
+using Hullabrig.Visuals;
 
 namespace Hullabrig.UI;
 
@@ -511,11 +514,27 @@ public sealed class Director : Component, IFadeTrigger
     void StartLocalGameForDebugging() => Front?.StartLocalGameForDebugging();
 
     // --- the game's flow: the sessions and the level state machine call these ---
-    // Until their animations exist, the team-up, hyperspace and game-over sequences end as soon as they
-    // start, as they do with the debug switches that skip them; the screens move at the sequences' points
-    // all the same. The intermission lasts as long as the intermission screen's introduction.
+    // The level state machine runs on every device and waits at its parameters below; each device sets
+    // them when its own sequence ends, so a slower device holds only itself (the host's barriers hold the team).
+
+    public const string TeamUpClip = "TeamUp";
+    public const string GameOverTransitionClip = "GameOverTransition";
+    /// <summary>The shared colours of a decided instruction's flash.</summary>
+    public static readonly Color SuccessFlash = new(0f, 1f, 0f, 1f), FailureFlash = new(1f, 0f, 0f, 1f);
 
     public GameSession? gameSession;
+    public Viewscreen? viewscreen;
+    public InstructionDisplay? instructionDisplay;
+    public AudioSource? successSound, failureSound, explosionSound;
+
+    /// <summary>The instruction display in use: the one set on the scene, else the game screen's.</summary>
+    InstructionDisplay? Display => instructionDisplay ?? gameScreen?.instructionDisplay;
+
+    GameSession? Session => gameSession.Alive() ? gameSession : GameSession.instance.Alive() ? GameSession.instance : null;
+
+    StateMachine? Machine => Session?.stateMachine;
+
+    static bool SkipTransitions => DebugTools.DebugInfo.instance?.skipTransitions == true;
 
     public void OnGameSessionCreated(GameSession gs)
     {
@@ -526,78 +545,263 @@ public sealed class Director : Component, IFadeTrigger
         TryEnterWaitingRoom();
     }
 
-    void OnStartLevelSession(LevelSession ls)
+    /// <summary>The level session lives as long as the connection; removing first keeps one subscription each.</summary>
+    public void OnStartLevelSession(LevelSession aSession)
     {
+        if (levelSession != null && levelSession != aSession) UnsubscribeLevelSession(levelSession);
+        levelSession = aSession;
+        UnsubscribeLevelSession(aSession);
+        aSession.OnStartLevelEvent += OnStartLevel;
+        aSession.OnStartPrepEvent += OnStartPrep;
+        aSession.OnStartPlayingEvent += OnStartPlaying;
+        aSession.OnSuccessEvent += OnSuccess;
+        aSession.OnFailureEvent += OnFailure;
+        aSession.OnNewInstructionEvent += OnNewInstruction;
+        aSession.OnWinLevelEvent += OnWinLevel;
+        aSession.OnLoseLevelEvent += OnLoseLevel;
+    }
+
+    void UnsubscribeLevelSession(LevelSession ls)
+    {
+        ls.OnStartLevelEvent -= OnStartLevel;
+        ls.OnStartPrepEvent -= OnStartPrep;
+        ls.OnStartPlayingEvent -= OnStartPlaying;
+        ls.OnSuccessEvent -= OnSuccess;
+        ls.OnFailureEvent -= OnFailure;
+        ls.OnNewInstructionEvent -= OnNewInstruction;
         ls.OnWinLevelEvent -= OnWinLevel;
-        ls.OnWinLevelEvent += OnWinLevel;
         ls.OnLoseLevelEvent -= OnLoseLevel;
-        ls.OnLoseLevelEvent += OnLoseLevel;
     }
 
-    void OnWinLevel(Level level)
-    {
-        stateMachine?.WinLevel();
-        OnHyperspaceFinished();
-    }
-
-    /// <summary>A lost level ends the game: the layer hears the game is finished (the lobby stays) before the transition.</summary>
-    void OnLoseLevel(Level level)
-    {
-        // the team ends here together; a lobby closing after this is no surprise to anyone
-        suppressDisconnectionAlert = true;
-        BosunlinkNetworkManagerBase.singleton?.FinishGame();
-        stateMachine?.GameOver();
-        GameOverTransitionFinished();
-    }
-
-    StateMachine? Machine => (gameSession ?? GameSession.instance)?.stateMachine;
-
-    /// <summary>Seconds the team-up sequence lasts on this device; none until its animation exists.</summary>
-    public float teamUpDuration;
+    // --- team-up ---
 
     public void TeamUp()
     {
-        stateMachine?.GoToIntermission();
-        if (teamUpDuration > 0f) DelayedCallbacks.CallAfterDelay(teamUpDuration, TeamUpFinished);
-        else TeamUpFinished();
+        waitingRoomScreen?.PrepareForTeamUp();
+        var debug = DebugTools.DebugInfo.instance;
+        if (debug != null && (debug.skipTransitions || debug.skipBeamUp))
+        {
+            GoToIntermission();
+            TeamUpFinished();
+            return;
+        }
+        PlayOverlayClip(TeamUpClip, GoToIntermission, TeamUpFinished);
     }
 
-    public void TeamUpFinished() => Machine?.SetBool(GameSession.TEAM_UP_FINISHED, true);
+    public void GoToIntermission()
+    {
+        stateMachine?.GoToIntermission();
+        viewscreen?.SetShipProgress(0f);
+        viewscreen?.SetThreatProgress(0f);
+        if (intermissionScreen == null) return;
+        if (SkipTransitions) intermissionScreen.Show();
+        else intermissionScreen.FadeIn();
+    }
 
-    /// <summary>The level is introduced on the intermission screen where the scene has one; else it ends at once.</summary>
+    public void TeamUpFinished()
+    {
+        overlay?.sceneObject.SetActive(false);
+        Machine?.SetBool(GameSession.TEAM_UP_FINISHED, true);
+    }
+
+    /// <summary>
+    /// Shows the overlay and plays one of its clips with its trigger and finish points. An overlay without
+    /// the clip still lets the game go on: both points are reached at once.
+    /// </summary>
+    void PlayOverlayClip(string clip, Action onTrigger, Action onFinished, float? speed = null)
+    {
+        var player = overlay != null ? overlay.GetComponent<AnimationPlayer>() : null;
+        var callback = overlay != null ? overlay.GetComponent<AnimationCallback>() : null;
+        if (player == null || callback == null || !player.HasClip(clip))
+        {
+            world.Log.Warning($"Director: no \"{clip}\" clip on the overlay; its sequence ends at once");
+            onTrigger();
+            onFinished();
+            return;
+        }
+        overlay!.sceneObject.SetActive(true);
+        callback.onTrigger = onTrigger;
+        callback.onFinished = onFinished;
+        if (speed is { } sp) player.speed = sp;
+        player.Play(clip);
+    }
+
+    // --- intermission and preparation ---
+
     public void StartIntermission()
     {
-        var screen = intermissionScreen;
-        var ls = (gameSession ?? GameSession.instance)?.levelSession;
-        if (screen == null || ls == null)
+        if (DebugTools.DebugInfo.instance?.skipIntermission == true)
         {
+            viewscreen?.SetShipProgress(0.5f);
             FinishedIntermission();
             return;
         }
-        // the state machine has shown it already; the introduction plays only on a shown screen
-        screen.Show();
-        screen.StartIntermission(ls, FinishedIntermission);
+        var ls = levelSession ?? Session?.levelSession;
+        if (intermissionScreen == null || ls == null)
+        {
+            world.Log.Warning("Director: no intermission screen or level session; the intermission ends at once");
+            FinishedIntermission();
+            return;
+        }
+        intermissionScreen.StartIntermission(ls, FinishedIntermission);
     }
 
     public void FinishedIntermission() => Machine?.SetTrigger("FinishedIntermission");
 
-    public void AllPlayersFinishedIntermission() => stateMachine?.AllPlayersFinishedIntermission();
+    /// <summary>
+    /// The preparation state is entered again when a signal disruption ends there: the game screen is
+    /// already up then, and fading the intermission over it or building the board anew would be wrong.
+    /// </summary>
+    public void AllPlayersFinishedIntermission()
+    {
+        if (stateMachine?.CurrentState == DirectorStateMachine.State.Game) return;
+        stateMachine?.AllPlayersFinishedIntermission();
+        if (SkipTransitions)
+        {
+            intermissionScreen?.Hide();
+            gameScreen?.Show();
+            gameScreen?.IntroPanels();
+            return;
+        }
+        intermissionScreen?.FadeOut();
+        if (gameScreen != null) gameScreen.FadeIn(gameScreen.IntroPanels);
+    }
+
+    // --- the level session's events ---
+
+    void OnStartLevel(Level level) => viewscreen?.ClearOverlay();
+
+    void OnStartPrep(Level level)
+    {
+        if (viewscreen != null && levelSession != null) viewscreen.FlyShipIn(levelSession.GetNormalizedProgress());
+    }
+
+    void OnStartPlaying(Level level)
+    {
+        var display = Display;
+        if (display == null) return;
+        display.ClearAllInstructions();
+        display.beginSound?.Play();
+    }
+
+    /// <summary>A preparation line shows without an intro; every other line plays its intro.</summary>
+    void OnNewInstruction(Instruction inst, LevelProgress progress)
+    {
+        var line = Display?.AddNewInstruction(inst);
+        if (line != null && inst.Type != InstructionType.Prep) line.Intro();
+    }
+
+    /// <summary>The sound, the flash and the ship are the whole team's; only the reader's device animates the line.</summary>
+    void OnSuccess(Instruction inst, LevelProgress progress)
+    {
+        OnDecided(inst, progress, successSound, SuccessFlash);
+        if (IsLocalPlayers(inst)) Display?.OutroInstructionWithSuccess(inst);
+        if (inst.Type == InstructionType.Wormhole) gameScreen?.ShowWormholeSuccess();
+        else if (inst.Type == InstructionType.Asteroid) gameScreen?.ShowAsteroidSuccess();
+    }
+
+    void OnFailure(Instruction inst, LevelProgress progress)
+    {
+        OnDecided(inst, progress, failureSound, FailureFlash);
+        if (IsLocalPlayers(inst)) Display?.OutroInstructionWithFailure(inst);
+        if (inst.Type == InstructionType.Wormhole) gameScreen?.ShowWormholeFailure();
+        else if (inst.Type == InstructionType.Asteroid) gameScreen?.ShowAsteroidFailure();
+    }
+
+    void OnDecided(Instruction inst, LevelProgress progress, AudioSource? sound, Color flash)
+    {
+        sound?.Play();
+        viewscreen?.Flash(flash);
+        viewscreen?.AnimateShipProgress(progress.normalizedProgress);
+    }
+
+    bool IsLocalPlayers(Instruction inst) => Session is { } gs && gs.player != null && inst.Owner == gs.LocalPlayerIndex();
+
+    // --- a won level: hyperspace ---
+
+    void OnWinLevel(Level level)
+    {
+        Display?.ClearAllInstructions();
+        if (viewscreen == null)
+        {
+            OnHyperspaceTransition();
+            OnHyperspaceFinished();
+        }
+        else
+        {
+            var lexicon = Session?.lexicon;
+            if (viewscreen.hyperspaceText != null && lexicon != null)
+                viewscreen.hyperspaceText.text = Board.RuntimeLocalization.FixRTL_IfNeeded(lexicon.RandomWordFrom(lexicon.lists.Hyperspace));
+            viewscreen.OnHyperspaceTransitionEvent = OnHyperspaceTransition;
+            viewscreen.OnHyperspaceFinishedEvent = OnHyperspaceFinished;
+            viewscreen.TriggerHyperspace();
+        }
+        gameScreen?.OutroPanels();
+    }
+
+    /// <summary>The screen is fully white: the game screen gives way to the intermission under it.</summary>
+    public void OnHyperspaceTransition()
+    {
+        viewscreen?.SetShipProgress(0f);
+        if (SkipTransitions)
+        {
+            gameScreen?.Hide();
+            intermissionScreen?.Show();
+            return;
+        }
+        gameScreen?.FadeOut();
+        intermissionScreen?.FadeIn();
+    }
 
     /// <summary>After a won level: this device moves on, and the host starts the next level.</summary>
     public void OnHyperspaceFinished()
     {
         Machine?.SetTrigger("HyperspaceTransitionFinished");
-        var gs = gameSession ?? GameSession.instance;
-        if (gs != null && Protocol.HullabrigNetworkListener.IsHost()) gs.GoToNextLevel();
+        var gs = Session;
+        if (gs != null && HullabrigNetworkListener.IsHost()) gs.GoToNextLevel();
+        stateMachine?.WinLevel();
     }
 
-    public void GameOverTransitionFinished() => Machine?.SetTrigger("GameOverTransitionFinished");
+    // --- a lost level: game over ---
+
+    /// <summary>A lost level ends the game: the layer hears the game is finished (the lobby stays).</summary>
+    void OnLoseLevel(Level level)
+    {
+        Platform.Application.Vibrate();
+        Display?.ClearAllInstructions();
+        GameOverTransition();
+        BosunlinkNetworkManagerBase.singleton?.FinishGame();
+        // the team ends here together; a lobby closing after this is no surprise to anyone
+        suppressDisconnectionAlert = true;
+    }
+
+    public void GameOverTransition()
+    {
+        PlayOverlayClip(GameOverTransitionClip, GoToGameOverScreen, GameOverTransitionFinished, SkipTransitions ? 10f : null);
+        explosionSound?.Play();
+    }
+
+    public void GoToGameOverScreen()
+    {
+        stateMachine?.GameOver();
+        gameScreen?.Hide();
+    }
+
+    public void GameOverTransitionFinished()
+    {
+        overlay?.sceneObject.SetActive(false);
+        Machine?.SetTrigger("GameOverTransitionFinished");
+    }
 
     /// <summary>Play again from the game-over screen: the record goes out again and the device returns to the lobby.</summary>
     public void OnPlayAgain()
     {
-        var gs = gameSession ?? GameSession.instance;
-        if (gs == null) return;
+        var gs = Session;
+        if (gs == null)
+        {
+            OnGameOverExit();
+            return;
+        }
         if (gs.player.Alive()) gs.player!.SendMyPlayerInfo();
         Machine?.SetTrigger("ReturnToLobby");
         stateMachine?.PlayAgain();
@@ -616,7 +820,35 @@ public sealed class Director : Component, IFadeTrigger
         stateMachine?.Back();
     }
 
-    /// <summary>Debug: every panel with the id is set as if operated; without screens the change goes straight to the level session.</summary>
-    public void FakeInputToPanel(int controlId, int newValue) =>
-        (gameSession ?? GameSession.instance)?.levelSession?.OnControlStateChanged(controlId, newValue, false);
+    public void ShowSignalDisruption() => gameScreen?.ShowSignalDisruptionOverlay();
+
+    public void HideSignalDisruption() => gameScreen?.HideSignalDisruptionOverlay();
+
+    // --- debug ---
+
+    /// <summary>
+    /// Debug: every shown panel with the id is operated as if by the player, and the change travels from
+    /// there; a device without such a panel hands the change straight to the level session.
+    /// </summary>
+    public void FakeInputToPanel(int controlId, int newValue)
+    {
+        bool found = false;
+        if (gameScreen != null)
+            foreach (var panel in gameScreen.sceneObject.GetComponentsInChildren<Board.Panel>())
+            {
+                if (panel.specs?.globalControlId != controlId || panel.control == null) continue;
+                panel.control.FakeSetControlState(newValue);
+                found = true;
+            }
+        if (!found) Session?.levelSession?.OnControlStateChanged(controlId, newValue, false);
+    }
+
+    /// <summary>Successive presses cycle through the four wormhole effects.</summary>
+    public void DEBUG_TestWormholeEffect()
+    {
+        gameScreen?.StartWormholeEffect(DEBUG_wormholeEffectId);
+        DEBUG_wormholeEffectId = (DEBUG_wormholeEffectId + 1) % 4;
+    }
+
+    public void DEBUG_StopWormholeEffect() => gameScreen?.StopWormholeEffect();
 }

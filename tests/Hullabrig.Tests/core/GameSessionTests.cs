@@ -1,5 +1,6 @@
 using Hullabrig.Core;
 using Hullabrig.Platform;
+using Hullabrig.Platform.Animation;
 using Hullabrig.Protocol;
 using Hullabrig.UI;
 
@@ -335,9 +336,10 @@ public class GameSessionTests
         Assert.Same(late.Level, late.Session.levelSession);
         journals.Add(new Journal(late));
 
-        late.Do(() => Director.instance!.teamUpDuration = 3f);
+        // the late device's team-up clip runs slower than everybody else's
+        late.Do(() => Director.instance!.overlay!.GetComponent<AnimationPlayer>()!.speed = 0.4f);
         ReadyUp(team);
-        team.Run(2 * Seconds);
+        team.Run(3 * Seconds);
         // The late device is still in its team-up: nobody passes the set-up barrier before it arrives.
         Assert.Equal("TeamUp", late.Session.stateMachine!.CurrentStateName);
         Assert.Equal("FinishedSetup", team.Host.Session.stateMachine!.CurrentStateName);

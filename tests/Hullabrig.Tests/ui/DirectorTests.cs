@@ -104,16 +104,23 @@ sealed class DirectorKit
         return gs;
     }
 
+    /// <summary>Frames enough for a whole overlay clip of <paramref name="seconds"/>.</summary>
+    public static int FramesFor(float seconds) => (int)(seconds * 60f) + 3;
+
+    /// <summary>The team-up, played to its end.</summary>
+    public void TeamUp()
+    {
+        Do(() => director.TeamUp());
+        Step(FramesFor(Hullabrig.Scene.ScreenObjects.TeamUpSeconds));
+    }
+
     /// <summary>Further, into a running game.</summary>
     public GameSession IntoGame()
     {
         var gs = IntoWaitingRoom();
-        Do(() =>
-        {
-            gs.currentStateName = "PlayingStateBehaviour";
-            director.TeamUp();
-            director.AllPlayersFinishedIntermission();
-        });
+        Do(() => gs.currentStateName = "PlayingStateBehaviour");
+        TeamUp();
+        Do(() => director.AllPlayersFinishedIntermission());
         Assert.Equal("Game", State);
         return gs;
     }
@@ -289,7 +296,8 @@ public class DirectorTests
                 break;
             case "lobby lost in the intermission":
                 var gs = k.IntoWaitingRoom();
-                k.Do(() => { gs.currentStateName = "IntermissionStateBehaviour"; k.director.TeamUp(); });
+                k.Do(() => gs.currentStateName = "IntermissionStateBehaviour");
+                k.TeamUp();
                 Assert.Equal("Intermission", k.State);
                 k.Do(() => HullabrigNetworkListener.instance!.OnLeftLobby());
                 cancels = false;
@@ -354,6 +362,7 @@ public class DirectorTests
             gs.OnLevelSessionCreated(ls);
             ls.OnLoseLevel();
         });
+        k.Step(DirectorKit.FramesFor(Hullabrig.Scene.ScreenObjects.GameOverTransitionSeconds));
         Assert.Equal("GameOver", k.State);
         k.Do(() => k.director.StateMachine!.PlayAgain());
         k.Do(() => HullabrigNetworkListener.instance!.OnLeftLobby());
@@ -398,7 +407,7 @@ public class DirectorTests
             case "Vortex": k.Do(() => k.director.StartAutoConnecting()); break;
             case "WaitingRoom": k.IntoWaitingRoom(); break;
             case "Game": k.IntoGame(); break;
-            case "Intermission": k.IntoWaitingRoom(); k.Do(() => k.director.TeamUp()); break;
+            case "Intermission": k.IntoWaitingRoom(); k.TeamUp(); break;
             case "Upgrades": k.Do(() => k.director.GoToUpgrades()); break;
             case "Credits": k.Do(() => { m.About(); k.director.GoToCredits(); }); break;
             case "About": k.Do(m.About); break;

@@ -9,6 +9,9 @@ public class WaitingRoomScreen : ScreenBase
 
     public void PressExitDoor() => OnExit?.Invoke();
 
+    /// <summary>The team is beamed up: the room's music stops and the dolls' beams are reset.</summary>
+    public virtual void PrepareForTeamUp() { }
+
     /// <summary>A player's record arrived or changed: its doll is made or updated.</summary>
     public virtual void OnPlayerInfoChanged(Player player) { }
 }
