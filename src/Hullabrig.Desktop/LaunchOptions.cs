@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     public bool Controls;
     /// <summary>Show a menu, dialogs and a faded screen to operate (the screens' window test drives them).</summary>
     public bool Screens;
+    /// <summary>Show an intermission and then a game-over page (the end screens' window test drives them).</summary>
+    public bool EndScreens;
     /// <summary>Show the viewscreen through a scripted solo level and its win (the viewscreen's window test).</summary>
     public bool Viewscreen;
 
@@ -43,7 +45,7 @@ public sealed class LaunchOptions
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -55,6 +57,7 @@ public sealed class LaunchOptions
         "  --gallery        show every interface widget on one screen instead of the game\n" +
         "  --controls       show a switch, a slider and a dial to operate instead of the game\n" +
         "  --screens        show a stacked menu, dialogs and a faded screen to operate instead of the game\n" +
+        "  --endscreens     show a level's intermission and, after a press, a lost game's statistics instead of the game\n" +
         "  --viewscreen     show the viewscreen through a scripted solo level and its hyperspace jump\n" +
         "  --dolls          show a row of dolls: idle, ready, in the thin beam, a custom character, with a cat\n" +
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
@@ -119,6 +122,9 @@ public sealed class LaunchOptions
                     break;
                 case "--screens":
                     o.Screens = true;
+                    break;
+                case "--endscreens":
+                    o.EndScreens = true;
                     break;
                 case "--viewscreen":
                     o.Viewscreen = true;

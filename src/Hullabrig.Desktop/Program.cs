@@ -45,6 +45,7 @@ public static class Program
             if (options.Gallery) WidgetGallery.Build(world);
             else if (options.Controls) ControlsScreen.Build(world);
             else if (options.Screens) ScreensDemo.Build(world);
+            else if (options.EndScreens) EndScreensDemo.Build(world);
             else if (options.Viewscreen) ViewscreenDemo.Build(world);
             else if (options.Dolls) DollsDemo.Build(world);
             else if (options.Board) Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);

@@ -82,6 +82,34 @@ def panel_intro():
     return lowpass(render(length, voice), lambda t: 400 + 3600 * math.sin(math.pi * min(t / length, 1.0)))
 
 
+def intermission_bzum():
+    """The sector coming up on the intermission: a low electric hum that swells and fades."""
+    length = 0.45
+
+    def voice(t, rng):
+        f = 98
+        buzz = sum(math.sin(2 * math.pi * f * k * t) / k for k in range(1, 7))
+        swell = math.sin(math.pi * t / length) ** 1.5
+        return buzz * swell
+    return lowpass(render(length, voice), lambda t: 1400)
+
+
+def intermission_warning():
+    """An anomaly ahead: two falling beeps."""
+    def voice(t, rng):
+        beep = 0 if (t % 0.25) > 0.18 else 1
+        f = 880 if t < 0.25 else 660
+        return beep * math.sin(2 * math.pi * f * t) * (0.6 + 0.4 * math.sin(2 * math.pi * 3 * f * t))
+    return lowpass(render(0.5, voice), lambda t: 3000)
+
+
+def intermission_typing():
+    """One typed character: a tiny dry tick."""
+    def voice(t, rng):
+        return rng.uniform(-1, 1) * math.exp(-t * 400) + 0.5 * math.sin(2 * math.pi * 1900 * t) * math.exp(-t * 300)
+    return render(0.03, voice)
+
+
 def ship_fly_in():
     """The ship arriving in a sector: a noise swell that rises in brightness and settles."""
     length = 0.9
@@ -173,6 +201,9 @@ SOUNDS = {
     "PanelDangle": panel_dangle,
     "PanelShake": panel_shake,
     "PanelIntro": panel_intro,
+    "IntermissionBzum": intermission_bzum,
+    "IntermissionWarning": intermission_warning,
+    "IntermissionTyping": intermission_typing,
     "ShipFlyIn": ship_fly_in,
     "Thruster": thruster_burst,
     "ThreatRumble": threat_rumble,

@@ -83,6 +83,7 @@ public static class SceneRoot
         WidgetTemplates.Register(world);
         PanelTemplates.Register(world);
         DialogTemplates.Register(world);
+        EndScreenTemplates.Register(world);
         SignalDisruptionOverlay.Register(world);
         Visuals.ViewscreenTemplates.Register(world);
         Visuals.DollParts.RegisterTemplates(world);

@@ -8,8 +8,9 @@ using Hullabrig.Visuals;
 namespace Hullabrig.Scene;
 
 /// <summary>
-/// The screens of the main scene: the canvas "Screen" with one object per screen state (each a screen
-/// with its name as a title for now), the shared backgrounds, the starfield and the full-screen overlay
+/// The screens of the main scene: the canvas "Screen" with one object per screen state (the
+/// intermission and game over made from their templates, every other one a screen with its name as a
+/// title for now), the shared backgrounds, the starfield and the full-screen overlay
 /// with its transition clip; and, on the director's object, the screen state machine, the fader and the
 /// back-key watcher, all wired to the director.
 /// </summary>
@@ -66,14 +67,14 @@ public static class ScreenObjects
         director.defaultWaitingRoomScreen = Screen<WaitingRoomScreen>(root, "Waiting room");
         director.specialWaitingRoomScreen = Screen<WaitingRoomScreen>(root, "Special waiting room");
         machine.waitingRoomScreen = director.defaultWaitingRoomScreen.sceneObject;
-        var intermission = Screen<IntermissionScreen>(root, "Intermission");
+        var intermission = EndScreen<IntermissionScreen>(root, EndScreenTemplates.IntermissionScreenPath);
         director.intermissionScreen = intermission;
         machine.intermissionScreen = intermission.sceneObject;
         // the game screen has a board, an instruction display and a timer: its template builds them
         var game = GameScreenTemplates.Create(world, root.sceneObject)!;
         director.gameScreen = game;
         machine.gameScreen = game.sceneObject;
-        machine.gameOverScreen = Screen<GameOverScreen>(root, "Game over").sceneObject;
+        machine.gameOverScreen = EndScreen<GameOverScreen>(root, EndScreenTemplates.GameOverScreenPath).sceneObject;
         var login = Screen<HelmwardClubLoginScreen>(root, "Club login");
         director.helmwardClubLoginScreen = login;
         machine.helmwardClubLoginScreen = login.sceneObject;
@@ -103,6 +104,11 @@ public static class ScreenObjects
         Labels.Add(heading, name, 88, Ink);
         return screen;
     }
+
+    /// <summary>The intermission or game-over screen, made from its template.</summary>
+    static T EndScreen<T>(RectTransform parent, string path) where T : ScreenBase =>
+        parent.world.Templates.Instantiate(path, parent.sceneObject)?.GetComponent<T>()
+        ?? throw new InvalidOperationException(path + " is not registered or holds no " + typeof(T).Name);
 
     static RectTransform Backdrop(RectTransform parent, string name, Color colour)
     {

@@ -17,6 +17,16 @@ public sealed class SafeAreaScaler : Component
 
     protected internal override void Update() => Apply();
 
+    /// <summary>A new screen canvas with a safe-area rectangle over it; screens go into the rectangle.</summary>
+    public static RectTransform NewCanvas(World world, string name = "Screen")
+    {
+        var canvas = world.CreateObject(name).AddComponent<Canvas>();
+        var area = UiObjects.Create("SafeArea", canvas.rectTransform, 0, 0);
+        area.Stretch();
+        area.Add<SafeAreaScaler>();
+        return area;
+    }
+
     internal void Apply()
     {
         var s = ScreenState.Of(world);

@@ -29,6 +29,10 @@ public class LocalisationTermTests
         keys.UnionWith(Stats.AllMedalKeys);
         // MAX counts the levels and is never shown
         keys.UnionWith(Enum.GetNames<WordlarkSettings.WordLevel>().Where(n => n != nameof(WordlarkSettings.WordLevel.MAX)));
+        // keys the end screens look up through tables
+        keys.UnionWith(Enum.GetValues<SpecialEvent>().Select(Hullabrig.UI.IntermissionScreen.EventNameKey).OfType<string>());
+        keys.UnionWith(Hullabrig.UI.EndScreenTemplates.Rows.Select(r => r.caption));
+        keys.UnionWith(new[] { "--x", "-x", "x" }.Select(m => Hullabrig.UI.MedalAwardText.Sentence(m).key));
         return keys;
     }
 

@@ -136,8 +136,9 @@ public sealed class RouteLobby : IDisposable
 
     public IReadOnlyList<World> Worlds => devices.Select(d => d.world).ToList();
 
+    // a minute of frames: a level's start waits for the intermission screen's introduction on every device
     public bool RunUntil(Func<bool> done) =>
-        udp ? LanTestDevice.RunUntil(Worlds, done, 20f) : HeadlessHost.RunUntil(Worlds, done, 1200);
+        udp ? LanTestDevice.RunUntil(Worlds, done, 20f) : HeadlessHost.RunUntil(Worlds, done, 3600);
 
     /// <summary>Messages in flight arrive and are applied.</summary>
     public void Settle()
