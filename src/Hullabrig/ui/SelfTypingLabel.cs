@@ -31,10 +31,10 @@ public sealed class SelfTypingLabel : Component
     int typedLength;
     bool extraDelayFinalLine;
     Action? finishedTypingCallback;
-    bool started, waiting, insideSymbolToken;
+    bool typing, waiting, insideSymbolToken;
     float waitTimer;
 
-    public bool IsTyping => started;
+    public bool IsTyping => typing;
 
     protected internal override void Awake()
     {
@@ -59,12 +59,12 @@ public sealed class SelfTypingLabel : Component
         if (currentLine >= this.lines.Length)
         {
             world.Log.Warning($"{name}: nothing to type");
-            started = false;
+            typing = false;
             finishedTypingCallback?.Invoke();
             return;
         }
         line = this.lines[currentLine];
-        started = true;
+        typing = true;
     }
 
     public void Clear()
@@ -75,7 +75,7 @@ public sealed class SelfTypingLabel : Component
 
     public void FinishTyping()
     {
-        started = false;
+        typing = false;
         finishedTypingCallback?.Invoke();
     }
 
@@ -89,7 +89,7 @@ public sealed class SelfTypingLabel : Component
 
     protected internal override void Update()
     {
-        if (!started) return;
+        if (!typing) return;
         if (waiting)
         {
             waitTimer -= Time.deltaTime;
@@ -122,7 +122,7 @@ public sealed class SelfTypingLabel : Component
         currentLine = NextLineFrom(currentLine + 1);
         if (currentLine >= lines.Length)
         {
-            started = false;
+            typing = false;
             finishedTypingCallback?.Invoke();
             return;
         }
