@@ -47,7 +47,7 @@ sealed class DirectorKit
         });
         link = made!;
         director = Get(() => Director.instance!);
-        Do(() => director.vortexScreen!.fallSeconds = 1000f);   // the tests end the fall themselves
+        Do(() => director.vortexScreen!.fallDelay = 1000f);   // the tests end the fall themselves
         Step();
         Assert.Equal("Title", State);
     }
@@ -180,7 +180,7 @@ public class DirectorTests
     public void TheFallStartsAfreshOnEachWayInAndEndsByItself()
     {
         var k = new DirectorKit();
-        k.Do(() => k.director.vortexScreen!.fallSeconds = 0.5f);
+        k.Do(() => { k.director.vortexScreen!.fallDelay = 0f; k.director.vortexScreen!.fallDuration = 0.5f; });
         k.Do(() => k.director.StartAutoConnecting());
         k.link.connected = true;
         k.NewSession();
