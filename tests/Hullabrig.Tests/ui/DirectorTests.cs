@@ -47,7 +47,8 @@ sealed class DirectorKit
         });
         link = made!;
         director = Get(() => Director.instance!);
-        Do(() => director.vortexScreen!.fallDelay = 1000f);   // the tests end the fall themselves
+        // the tests end the fall themselves, and without a door the waiting room opens at once
+        Do(() => { director.vortexScreen!.fallDelay = 1000f; director.vortexScreen!.door = null; });
         Step();
         Assert.Equal("Title", State);
     }

@@ -162,10 +162,9 @@ public class VortexScreen : ScreenBase
         if (falling && seconds >= fallDelay + fallDuration) FinishFalling();
     }
 
-    /// <summary>The end of the fall, raised once a showing (the fall calls it when it has run its time).</summary>
+    /// <summary>The end of the fall: the fall calls it once a showing, when it has run its time.</summary>
     public void FinishFalling()
     {
-        if (!falling) return;
         falling = false;
         if (bigDoll?.sceneObject.rectTransform is { } rt) rt.localScale = new Vector3(FallEndScale);
         OnFinishedFalling?.Invoke();
