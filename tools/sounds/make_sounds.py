@@ -195,6 +195,17 @@ def beam():
     return lowpass(render(2.0, voice), lambda t: 4000)
 
 
+def title_ambience():
+    """The title's hum under the dial: a soft, slowly beating chord that loops without a seam (whole periods)."""
+    length = 4.0
+
+    def voice(t, rng):
+        beat = 0.75 + 0.25 * math.sin(2 * math.pi * t / length)
+        return beat * (math.sin(2 * math.pi * 110 * t) + 0.6 * math.sin(2 * math.pi * 165 * t)
+                       + 0.35 * math.sin(2 * math.pi * 220.5 * t) + 0.08 * rng.uniform(-1, 1))
+    return lowpass(render(length, voice), lambda t: 900)
+
+
 SOUNDS = {
     "PanelThunk": panel_thunk,
     "Beam": beam,
@@ -212,6 +223,7 @@ SOUNDS = {
     "Whoosh": fly_past_whoosh,
     "AsteroidCrash": asteroid_crash,
     "Siren": siren_wail,
+    "TitleAmbience": title_ambience,
 }
 
 

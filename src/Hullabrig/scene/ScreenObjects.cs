@@ -44,14 +44,8 @@ public static class ScreenObjects
         director.fullStarfield = Starfields.Build(root, "FullStarfield", 7, 60).sceneObject;
 
         machine.loadingScreen = Screen<LoadingScreen>(root, "Loading").sceneObject;
-        var title = Screen<TitleScreen>(root, "Title");
-        title.showStarfield = true;
-        var titleBackground = UiObjects.Create("Background", title.GetComponent<RectTransform>()!, 0, 0);
-        titleBackground.Stretch();
-        titleBackground.SetAsFirstSibling();
-        title.background = titleBackground.Add<Image>();
-        title.background.color = Color.clear;
-        title.background.raycastTarget = false;
+        var title = Screen<TitleScreen>(root, "Title", heading: false);
+        TitleObjects.BuildTitle(title);
         director.titleScreen = title;
         machine.titleScreen = title.sceneObject;
         machine.aboutScreen = Screen<AboutScreen>(root, "About").sceneObject;
@@ -61,7 +55,8 @@ public static class ScreenObjects
         var upgrades = Screen<UpgradesScreen>(root, "Options");
         director.upgradesScreen = upgrades;
         machine.upgradesScreen = upgrades.sceneObject;
-        var vortex = Screen<VortexScreen>(root, "Vortex");
+        var vortex = Screen<VortexScreen>(root, "Vortex", heading: false);
+        TitleObjects.BuildVortex(vortex);
         director.vortexScreen = vortex;
         machine.vortexScreen = vortex.sceneObject;
         director.defaultWaitingRoomScreen = Screen<WaitingRoomScreen>(root, "Waiting room");
@@ -92,16 +87,17 @@ public static class ScreenObjects
         return director;
     }
 
-    /// <summary>A full-screen screen object with its name as its title.</summary>
-    static T Screen<T>(RectTransform parent, string name) where T : ScreenBase, new()
+    /// <summary>A full-screen screen object, with its name as its title unless it draws its own.</summary>
+    static T Screen<T>(RectTransform parent, string name, bool heading = true) where T : ScreenBase, new()
     {
         var rt = UiObjects.Create(name.Replace(" ", "") + "Screen", parent, 0, 0);
         rt.Stretch();
         rt.Add<CanvasGroup>();
         var screen = rt.Add<T>();
-        var heading = UiObjects.Create("Heading", rt, 640, 120);
-        heading.anchorMin = heading.anchorMax = new Vector2(0.5f, 0.62f);
-        Labels.Add(heading, name, 88, Ink);
+        if (!heading) return screen;
+        var title = UiObjects.Create("Heading", rt, 640, 120);
+        title.anchorMin = title.anchorMax = new Vector2(0.5f, 0.62f);
+        Labels.Add(title, name, 88, Ink);
         return screen;
     }
 

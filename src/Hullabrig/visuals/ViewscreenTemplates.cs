@@ -59,7 +59,7 @@ public static class ViewscreenTemplates
         return img;
     }
 
-    static AudioSource Sound(SceneObject parent, string name, string path, bool loop = false)
+    internal static AudioSource Sound(SceneObject parent, string name, string path, bool loop = false)
     {
         var s = parent.world.CreateObject(name, parent).AddComponent<AudioSource>();
         s.clip = AudioClips.Shared(parent.world, path);

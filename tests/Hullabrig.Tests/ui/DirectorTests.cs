@@ -47,7 +47,8 @@ sealed class DirectorKit
         });
         link = made!;
         director = Get(() => Director.instance!);
-        Do(() => director.vortexScreen!.fallSeconds = 1000f);   // the tests end the fall themselves
+        // the tests end the fall themselves, and without a door the waiting room opens at once
+        Do(() => { director.vortexScreen!.fallDelay = 1000f; director.vortexScreen!.door = null; });
         Step();
         Assert.Equal("Title", State);
     }
@@ -187,7 +188,7 @@ public class DirectorTests
     public void TheFallStartsAfreshOnEachWayInAndEndsByItself()
     {
         var k = new DirectorKit();
-        k.Do(() => k.director.vortexScreen!.fallSeconds = 0.5f);
+        k.Do(() => { k.director.vortexScreen!.fallDelay = 0f; k.director.vortexScreen!.fallDuration = 0.5f; });
         k.Do(() => k.director.StartAutoConnecting());
         k.link.connected = true;
         k.NewSession();
