@@ -71,11 +71,13 @@ compare_shot screeneffects-invert
 wt_stop_game
 passed=$((passed + 1))
 
-# --- a wormhole's waves, held still ---
+# --- a wormhole's waves, held still; and the frame rate while the distortion's shader runs ---
 start waves
 sleep 1
 shoot screeneffects-waves
 compare_shot screeneffects-waves
+wait_line "screen effects: [0-9.]+ frames per second" 15
+echo "$WT_NAME: with the distortion on, $(grep -oE '[0-9.]+ frames per second' "$WT_LOG" | head -n 1)"
 wt_stop_game
 passed=$((passed + 1))
 

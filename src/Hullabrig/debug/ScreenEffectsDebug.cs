@@ -20,8 +20,14 @@ public sealed class ScreenEffectsDebug : Component
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
 
+    /// <summary>How often the frame rate under a forced effect is logged, in seconds of real time.</summary>
+    public const double RateSeconds = 5.0;
+
     LevelSession? session;
     float pending = -1f;
+    // the frames drawn since the effect went on, against the wall clock: what a forced effect costs
+    readonly System.Diagnostics.Stopwatch rateClock = new();
+    int rateFrames;
 
     protected internal override void Update()
     {
@@ -34,9 +40,21 @@ public sealed class ScreenEffectsDebug : Component
             session = ls;
             if (session != null) session.OnStartPlayingEvent += OnStartPlaying;
         }
+        CountFrame();
         if (pending < 0f) return;
         pending -= world.Clock.deltaTime;
-        if (pending < 0f) Apply(name);
+        if (pending < 0f && Apply(name)) { rateFrames = 0; rateClock.Restart(); }
+    }
+
+    void CountFrame()
+    {
+        if (!rateClock.IsRunning) return;
+        rateFrames++;
+        double s = rateClock.Elapsed.TotalSeconds;
+        if (s < RateSeconds) return;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"screen effects: {rateFrames / s:0.0} frames per second"));
+        rateFrames = 0;
+        rateClock.Restart();
     }
 
     protected internal override void OnDestroy()
