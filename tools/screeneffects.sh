@@ -27,17 +27,7 @@ passed=0
 wt_init import compare convert xdotool
 wt_start_xvfb
 
-wait_line() {
-  local deadline=$((SECONDS + $2))
-  until grep -qE "$1" "$WT_LOG"; do
-    [ "$SECONDS" -lt "$deadline" ] || fail "nothing matching '$1' on the log within $2 s"
-    sleep 0.05
-  done
-}
 
-shoot() {
-  import -window "$wid" "artifacts/$1.png" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }
-}
 
 # masked NAME: the arrow's corner and the timer bar painted black (window pixels), wide enough for a
 # distorted picture too
@@ -59,14 +49,14 @@ start() {
   : >"$WT_LOG"
   wt_start_game --board --deterministic "$seed" --effect "$1"
   wt_find_window
-  wait_line "screen effects: forcing $1" 40
+  wt_wait_line "screen effects: forcing $1" 40
 }
 
 
 # --- inversion: a second's fade to the full inversion ---
 start invert
 sleep 2
-shoot screeneffects-invert
+wt_shoot screeneffects-invert
 compare_shot screeneffects-invert
 wt_stop_game
 passed=$((passed + 1))
@@ -74,9 +64,9 @@ passed=$((passed + 1))
 # --- a wormhole's waves, held still; and the frame rate while the distortion's shader runs ---
 start waves
 sleep 1
-shoot screeneffects-waves
+wt_shoot screeneffects-waves
 compare_shot screeneffects-waves
-wait_line "screen effects: [0-9.]+ frames per second" 15
+wt_wait_line "screen effects: [0-9.]+ frames per second" 15
 echo "$WT_NAME: with the distortion on, $(grep -oE '[0-9.]+ frames per second' "$WT_LOG" | head -n 1)"
 wt_stop_game
 passed=$((passed + 1))
@@ -85,7 +75,7 @@ passed=$((passed + 1))
 : >"$WT_LOG"
 wt_start_game --board --deterministic "$seed" --effect shock
 wt_find_window
-wait_line "game screen: instruction [0-9]+ " 40
+wt_wait_line "game screen: instruction [0-9]+ " 40
 rm -f artifacts/screeneffects-shock-*.png
 ( i=0; while [ "$i" -lt 40 ]; do import -window "$wid" "artifacts/screeneffects-shock-$i.png" 2>/dev/null || true; i=$((i + 1)); done ) &
 burst_pid=$!
@@ -108,13 +98,13 @@ passed=$((passed + 1))
 # --- the cat plays with the ship, and leaves when its paw is touched ---
 start cat3
 sleep 1
-shoot screeneffects-cat
+wt_shoot screeneffects-cat
 compare_shot screeneffects-cat
 # the paw rests on the ship at the middle of the viewscreen's band, its pad just above its tip (reference units from the top)
 wt_click 360 95
-wait_line "ship's cat: incident finished" 3
+wt_wait_line "ship's cat: incident finished" 3
 sleep 0.5
-shoot screeneffects-cat-gone
+wt_shoot screeneffects-cat-gone
 compare_shot screeneffects-cat-gone
 wt_stop_game
 passed=$((passed + 1))
@@ -129,7 +119,7 @@ for y in 320 345 370 395 420; do
   sleep 0.3
   grep -q "ship's cat: incident finished" "$WT_LOG" && break
 done
-wait_line "ship's cat: incident finished" 2
+wt_wait_line "ship's cat: incident finished" 2
 echo "$WT_NAME: the paw on the instructions left when touched"
 wt_stop_game
 passed=$((passed + 1))
