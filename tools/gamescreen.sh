@@ -25,19 +25,7 @@ seed=4242
 wt_init import compare convert xdotool
 wt_start_xvfb
 
-# wait_line PATTERN SECONDS: waits until the log has a line matching the extended regular expression
-wait_line() {
-  local deadline=$((SECONDS + $2))
-  until grep -qE "$1" "$WT_LOG"; do
-    [ "$SECONDS" -lt "$deadline" ] || fail "nothing matching '$1' on the log within $2 s"
-    sleep 0.05
-  done
-}
 
-# shoot NAME: the window into artifacts/NAME.png
-shoot() {
-  import -window "$wid" "artifacts/$1.png" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }
-}
 
 # masked NAME: artifacts/NAME.png with the arrow's corner and the timer bar painted black (window pixels)
 masked() {
@@ -94,7 +82,7 @@ coloured() {
 
 # first_instruction: the id and text of the first instruction shown, into inst_id and inst_text
 first_instruction() {
-  wait_line 'game screen: instruction [0-9]+ ' 40
+  wt_wait_line 'game screen: instruction [0-9]+ ' 40
   local line
   line=$(grep -E 'game screen: instruction [0-9]+ ' "$WT_LOG" | head -n 1)
   inst_id=$(sed -E 's/.*game screen: instruction ([0-9]+) .*/\1/' <<<"$line")
@@ -149,17 +137,17 @@ wt_start_game --board --deterministic "$seed"
 wt_find_window
 first_instruction
 sleep 1.5
-shoot gamescreen-instruction
+wt_shoot gamescreen-instruction
 compare_shot gamescreen-instruction
 named_panel
 burst gamescreen-success
 operate
-wait_line "game screen: (success|failure) $inst_id\$" 5
+wt_wait_line "game screen: (success|failure) $inst_id\$" 5
 sleep 1
 stop_burst
 grep -qE "game screen: success $inst_id\$" "$WT_LOG" || fail "instruction $inst_id failed although its control was operated"
 next_instruction_after "$inst_id"
-shoot gamescreen-next
+wt_shoot gamescreen-next
 best_of_burst gamescreen-success G
 echo "$WT_NAME: at most $best green pixels in the instruction band after the success"
 [ "$best" -ge 150 ] || fail "the success did not show in green (see artifacts/gamescreen-success.png)"
@@ -173,12 +161,12 @@ first_instruction
 # the instruction's time: the burst starts a little before it runs out
 sleep "$(awk -v s="$inst_seconds" 'BEGIN { s -= 1.5; print (s > 0 ? s : 0) }')"
 burst gamescreen-failure
-wait_line "game screen: (success|failure) $inst_id\$" 30
+wt_wait_line "game screen: (success|failure) $inst_id\$" 30
 sleep 1
 stop_burst
 grep -qE "game screen: failure $inst_id\$" "$WT_LOG" || fail "instruction $inst_id succeeded although nobody acted"
 next_instruction_after "$inst_id"
-shoot gamescreen-failed-next
+wt_shoot gamescreen-failed-next
 best_of_burst gamescreen-failure R
 echo "$WT_NAME: at most $best red pixels in the instruction band after the failure"
 [ "$best" -ge 150 ] || fail "the failure did not show in red (see artifacts/gamescreen-failure.png)"

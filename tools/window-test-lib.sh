@@ -163,3 +163,17 @@ wt_compare_reference() {
   [ "$differing" -le "$max_diff" ] || fail "the picture looks different from $reference (see $diff_img)"
   rm -f "$diff_img"
 }
+
+# wt_wait_line PATTERN SECONDS: waits until the game's log has a line matching the extended regular expression
+wt_wait_line() {
+  local deadline=$((SECONDS + $2))
+  until grep -qE "$1" "$WT_LOG"; do
+    [ "$SECONDS" -lt "$deadline" ] || fail "nothing matching '$1' on the log within $2 s"
+    sleep 0.05
+  done
+}
+
+# wt_shoot NAME: the game's window into artifacts/NAME.png
+wt_shoot() {
+  import -window "$wid" "artifacts/$1.png" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }
+}

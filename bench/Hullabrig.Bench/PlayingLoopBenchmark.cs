@@ -89,6 +89,47 @@ public class PlayingLoopBenchmark
         }
     }
 
+    Hullabrig.UI.GameScreen? effectsScreen;
+    Hullabrig.Visuals.ShipsCat? cat;
+    Hullabrig.Visuals.ScreenShakeEffect? shaker;
+
+    [GlobalSetup(Target = nameof(HostFrameWithScreenEffects))]
+    public void SetupWithScreenEffects()
+    {
+        SetupWithGameScreen();
+        using (host.Enter())
+        {
+            effectsScreen = host.FindObjectOfType<Hullabrig.UI.GameScreen>()!;
+            cat = effectsScreen.sceneObject.GetComponentInChildren<Hullabrig.Visuals.ShipsCat>();
+            shaker = effectsScreen.sceneObject.GetComponentInParent<Hullabrig.Visuals.ScreenShakeEffect>();
+            effectsScreen.InvertColours();
+            effectsScreen.StartWormholeEffect(2);
+        }
+        // warm: every effect has run through once and is running again
+        for (int i = 0; i < 3 * 60; i++) HostFrameWithScreenEffects();
+    }
+
+    /// <summary>
+    /// The host's whole frame with its game screen while every screen effect runs at once: the colours
+    /// inverted, a wormhole's ripple, the screen shaking, a shock's flash and the ship's cat playing with the
+    /// ship. An effect that has ended is started again, and what the renderer reads of them is read too.
+    /// </summary>
+    [Benchmark]
+    public void HostFrameWithScreenEffects()
+    {
+        host.Step(HeadlessHost.FrameTime);
+        using (host.Enter())
+        {
+            var screen = effectsScreen!;
+            if (shaker is { IsShaking: false }) screen.ShakeScreen();
+            if (screen.sceneObject.GetComponentInChildren<Hullabrig.Visuals.ScreenShockEffect>() == null) screen.ShockScreen();
+            if (cat is { IncidentRunning: false }) cat.StartIncident(3);
+            effectsState = Hullabrig.Visuals.ScreenEffectState.Read(host);
+        }
+    }
+
+    Hullabrig.Visuals.ScreenEffectState effectsState;
+
     World MakeDevice(string name, InMemoryNetwork network)
     {
         var world = new World(name, new MemoryPreferenceStore());

@@ -36,6 +36,8 @@ public sealed class LaunchOptions
     public int Deterministic;
     /// <summary>The board scene's games are in the symbolic play mode: every panel is named by a symbol.</summary>
     public bool Symbolic;
+    /// <summary>A screen effect the board scene forces as each level's play begins (see the debug switches); null for none.</summary>
+    public string? Effect;
     /// <summary>The club service's address; null keeps the preference or the local service.</summary>
     public string? ClubUrl;
     /// <summary>A member to log in to the club at start; 0 for none.</summary>
@@ -45,7 +47,7 @@ public sealed class LaunchOptions
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -63,6 +65,8 @@ public sealed class LaunchOptions
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
         "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
         "  --symbolic       the board scene's panels are named by symbols\n" +
+        "  --effect NAME    the board scene forces a screen effect when play begins: invert, waves, wiggle,\n" +
+        "                   ripple, lens, shock, shake or cat0 to cat4 (a ship's cat incident)\n" +
         "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
         "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +
         "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
@@ -145,6 +149,14 @@ public sealed class LaunchOptions
                     break;
                 case "--symbolic":
                     o.Symbolic = true;
+                    break;
+                case "--effect":
+                    if (i + 1 >= args.Count || !Hullabrig.DebugTools.ScreenEffectsDebug.IsKnown(args[i + 1]))
+                    {
+                        error = "--effect needs one of " + string.Join(", ", Hullabrig.DebugTools.ScreenEffectsDebug.Names);
+                        return null;
+                    }
+                    o.Effect = args[++i];
                     break;
                 case "--club-url":
                     if (i + 1 >= args.Count || !Hullabrig.Online.ClubSettings.IsHttpUrl(args[i + 1]))

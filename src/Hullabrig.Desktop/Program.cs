@@ -48,7 +48,11 @@ public static class Program
             else if (options.EndScreens) EndScreensDemo.Build(world);
             else if (options.Viewscreen) ViewscreenDemo.Build(world);
             else if (options.Dolls) DollsDemo.Build(world);
-            else if (options.Board) Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
+            else if (options.Board)
+            {
+                Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
+                if (options.Effect != null && world.Get<Hullabrig.DebugTools.DebugInfo>() is { } debug) debug.forceScreenEffect = options.Effect;
+            }
             else SceneRoot.Build(world);
             if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);
             if (options.ClubLogin != 0) ClubAutoLogin.Add(world, options.ClubLogin);

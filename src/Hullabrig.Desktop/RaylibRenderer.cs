@@ -30,11 +30,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly UiDrawer drawer;
     readonly RaylibUiInput input;
     readonly RaylibAudioOutput? audio;
+    readonly ScreenEffectsPass effects;
 
     public RaylibRenderer(World world)
     {
         this.world = world;
         drawer = new UiDrawer(world);
+        effects = new ScreenEffectsPass(world);
         input = new RaylibUiInput(DesktopKeyboard.Of(world), () => DeviceBackKey.Of(world).IsWatched);
         EventSystem.Of(world).AddSource(input);
         audio = RaylibAudioOutput.TryOpen(world);
@@ -55,6 +57,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render(World world)
     {
         var view = new PortraitView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // the game's picture passes through the inversion and distortions; the development GUI does not
+        bool throughEffects = effects.Begin();
         Raylib.ClearBackground(Letterbox);
         Raylib.DrawRectangleV(view.Origin, new Vector2(view.Width, view.Height), Background);
         // the interface lays out for the portrait view's pixels, whatever the window's shape
@@ -65,6 +69,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             DrawCentred(view, DesktopHost.Title, new Vector2(PortraitView.ReferenceWidth / 2f, PortraitView.ReferenceHeight * 0.38f),
                 TitleSize, TitleColour);
         drawer.Draw(view);
+        if (throughEffects) effects.End();
 
         drawer.DrawGui(view);
     }
@@ -101,6 +106,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (ownsFont) Raylib.UnloadFont(titleFont);
         ownsFont = false;
         drawer.Dispose();
+        effects.Dispose();
         EventSystem.Of(world).RemoveSource(input);
         if (audio != null)
         {

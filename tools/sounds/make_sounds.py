@@ -206,6 +206,25 @@ def title_ambience():
     return lowpass(render(length, voice), lambda t: 900)
 
 
+def control_click():
+    """A control changing state: a short bright tick over a faint body, gone in a few milliseconds."""
+    def voice(t, rng):
+        return math.exp(-t * 900) * (math.sin(2 * math.pi * 3200 * t) + 0.5 * rng.uniform(-1, 1)) \
+            + 0.4 * math.exp(-t * 250) * math.sin(2 * math.pi * 900 * t)
+    return render(0.04, voice)
+
+
+def meow(pitch, length):
+    """The ship's cat, touched: a nasal tone that bends up and down, with a formant sweep from "m" to "ow"."""
+    def voice(t, rng):
+        x = t / length
+        f = pitch * (1 + 0.35 * math.sin(math.pi * x) - 0.15 * x)
+        env = min(1.0, t / 0.04) * max(0.0, 1 - x) ** 0.6
+        harm = sum(math.sin(2 * math.pi * f * k * t) / k for k in range(1, 8))
+        return env * harm
+    return lowpass(render(length, voice), lambda t: 900 + 2600 * math.sin(math.pi * min(1.0, t / length)))
+
+
 SOUNDS = {
     "PanelThunk": panel_thunk,
     "Beam": beam,
@@ -224,6 +243,9 @@ SOUNDS = {
     "AsteroidCrash": asteroid_crash,
     "Siren": siren_wail,
     "TitleAmbience": title_ambience,
+    "ControlClick": control_click,
+    "Meow1": lambda: meow(620, 0.55),
+    "Meow2": lambda: meow(760, 0.4),
 }
 
 

@@ -44,6 +44,8 @@ public sealed class DebugInfo : Component
     public bool showDebugInfo;
     /// <summary>The special event every level gets; NONE leaves the choice to the game.</summary>
     public SpecialEvent forceSpecialEvent = SpecialEvent.NONE;
+    /// <summary>A screen effect the game screen puts on as each level's play begins (names in <see cref="ScreenEffectsDebug"/>); empty for none.</summary>
+    public string forceScreenEffect = "";
 
     public Lexicon? debugLexicon;
     public ControlLibrary? debugControlLibrary;
@@ -76,6 +78,7 @@ public sealed class DebugInfo : Component
         allowSoloPlay = fakeInputs = takingScreenshots = showDebugInfo = false;
         screenshotMode = 0;
         forceSpecialEvent = SpecialEvent.NONE;
+        forceScreenEffect = "";
     }
 
     void BuildDebugGenerators()

@@ -53,6 +53,7 @@ public static class GameScreenTemplates
         root.Add<CanvasGroup>();
         root.Add<Image>().color = ScreenColour;
         root.Add<ScreenShakeEffect>();
+        root.Add<ControlSounds>().clickSound = Platform.Audio.AudioClip.Load(root.world, ControlSounds.ClickPath);
         var screen = root.Add<GameScreen>();
 
         var view = TopBand("Viewscreen", root, 0f, ViewscreenHeight);
@@ -93,6 +94,8 @@ public static class GameScreenTemplates
         screen.board = root.world.Instantiate(PanelTemplates.BOARD_PATH, area.sceneObject)?.GetComponent<Board.Board>();
         screen.wormholeSound = Sound(root, "WormholeSound");
         if (screen.wormholeSound != null) screen.wormholeSound.loop = true;
+        ShipsCatTemplates.Add(root, display, view);
+        root.Add<DebugTools.ScreenEffectsDebug>();
         return root.sceneObject;
     }
 

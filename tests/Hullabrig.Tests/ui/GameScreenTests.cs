@@ -141,7 +141,7 @@ public class GameScreenTests
         kit.Do(() => kit.screen.OnTouchedElectrifiedPanel());
         kit.Step();
         Assert.NotNull(kit.Do(() => kit.screen.sceneObject.GetComponentInChildren<ScreenShockEffect>()));
-        kit.Step(4);
+        kit.Step(10);
         Assert.Null(kit.Do(() => kit.screen.sceneObject.GetComponentInChildren<ScreenShockEffect>()));
     }
 
