@@ -63,6 +63,18 @@ public class Panel : Component, IOnControlStateChanged, IPointerDownHandler, IPo
     {
         if (shakeTween != null && shakeTween.tick()) shakeTween = null;
         if (noDanglingTimer > 0f) noDanglingTimer -= world.Clock.deltaTime;
+        WipeUnderPointer();
+    }
+
+    // a finger on the slime wipes it whatever part of the panel took the press (the widget usually does)
+    void WipeUnderPointer()
+    {
+        if (slimeEffect == null || Slimed is not { } slime) return;
+        var events = EventSystem.Of(world);
+        if (!events.pointerDown) return;
+        var local = Control.LocalPoint(Rt, events.pointerPosition);
+        var size = Size;
+        if (local.X >= 0 && local.Y >= 0 && local.X <= size.X && local.Y <= size.Y) slime.WipeSlime(local);
     }
 
     protected internal override void OnDestroy()
@@ -242,13 +254,11 @@ public class Panel : Component, IOnControlStateChanged, IPointerDownHandler, IPo
             dragJoint = joint;
         }
         if (IsElectrified()) SendUpwards<IOnTouchedElectrifiedPanel>(h => h.OnTouchedElectrifiedPanel());
-        Slimed?.WipeSlime(GetLocalMousePosition(e));
     }
 
     public virtual void OnDrag(PointerEventData e)
     {
         if (isDangling && dragJoint.Alive()) dragJoint!.target = ParentPoint(e);
-        Slimed?.WipeSlime(GetLocalMousePosition(e));
     }
 
     public virtual void OnPointerUp(PointerEventData e)

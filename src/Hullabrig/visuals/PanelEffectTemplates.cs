@@ -96,14 +96,14 @@ public static class PanelEffectTemplates
         var rt = Rect(parent, "Slime");
         var e = rt.Add<SlimeEffect>();
         e.sound = Sound(rt, SlimeEffect.SOUND);
-        e.wipeTexture = EffectSprites.SoftDisc(rt.world).texture;
+        e.wipeTexture = EffectSprites.WipeBrush(rt.world).texture;
         var emitter = Rect(rt.sceneObject, "SlimeEmitter");
         // the drops are never drawn themselves: only the marks they leave in the slime picture show
         var ps = Emitter(emitter, 64, new Color(1f, 1f, 1f, 0f));
         ps.area = new Rect(0f, 0f, 1f, 1f);
         ps.direction = 270f; ps.spread = 20f;
         ps.speedMin = 10f; ps.speedMax = 40f;
-        ps.sizeMin = 10f; ps.sizeMax = 26f;
+        ps.sizeMin = 18f; ps.sizeMax = 40f;
         ps.lifetimeMin = 0.3f; ps.lifetimeMax = 0.8f;
         e.particles = ps;
         return rt.sceneObject;
@@ -204,6 +204,14 @@ public static class EffectSprites
         float dx = (x + 0.5f - 16f) / 16f, dy = (y + 0.5f - 16f) / 16f;
         float r = MathF.Sqrt(dx * dx + dy * dy);
         return (255, 255, 255, (byte)(255 * Math.Clamp(1.6f * (1f - r), 0f, 1f)));
+    });
+
+    /// <summary>The wipe brush (32 by 32): a disc that takes all the slime under it, softened at its rim.</summary>
+    public static Sprite WipeBrush(World world) => Cached(world, "Effects/WipeBrush", 32, 32, (x, y) =>
+    {
+        float dx = (x + 0.5f - 16f) / 16f, dy = (y + 0.5f - 16f) / 16f;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        return (255, 255, 255, (byte)(255 * Math.Clamp(5f * (1f - r), 0f, 1f)));
     });
 
     /// <summary>A four-pointed white glint.</summary>

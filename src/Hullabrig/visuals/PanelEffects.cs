@@ -62,7 +62,7 @@ public sealed class SlimeEffect : Component
     public RawImage? overlay;
     public AudioSource? sound;
     /// <summary>The template's emission rate, scaled by the disaster's strength.</summary>
-    public float baseRate = 60f;
+    public float baseRate = 200f;
     public float pourLeft;
     int w, h;
 
