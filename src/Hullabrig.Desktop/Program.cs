@@ -47,7 +47,16 @@ public static class Program
             else if (options.Screens) ScreensDemo.Build(world);
             else if (options.Viewscreen) ViewscreenDemo.Build(world);
             else if (options.Dolls) DollsDemo.Build(world);
-            else if (options.Board) Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
+            else if (options.Board)
+            {
+                Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
+                using (world.Enter())
+                    if (Hullabrig.DebugTools.DebugInfo.instance is { } debug)
+                    {
+                        debug.forcePanelEffects = options.PanelEffects;
+                        debug.forceSpecialEvent = options.SpecialEvent;
+                    }
+            }
             else SceneRoot.Build(world);
             if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);
             if (options.ClubLogin != 0) ClubAutoLogin.Add(world, options.ClubLogin);

@@ -66,15 +66,21 @@ public class Panel : Component, IOnControlStateChanged, IPointerDownHandler, IPo
         WipeUnderPointer();
     }
 
-    // a finger on the slime wipes it whatever part of the panel took the press (the widget usually does)
+    // a finger on the slime wipes it whatever part of the panel took the press (the widget usually does);
+    // between frames it wipes along the way the finger went
+    Vector2? lastWipe;
+
     void WipeUnderPointer()
     {
         if (slimeEffect == null || Slimed is not { } slime) return;
         var events = EventSystem.Of(world);
-        if (!events.pointerDown) return;
+        if (!events.pointerDown) { lastWipe = null; return; }
         var local = Control.LocalPoint(Rt, events.pointerPosition);
         var size = Size;
-        if (local.X >= 0 && local.Y >= 0 && local.X <= size.X && local.Y <= size.Y) slime.WipeSlime(local);
+        if (local.X < 0 || local.Y < 0 || local.X > size.X || local.Y > size.Y) { lastWipe = null; return; }
+        if (lastWipe is { } from) slime.WipeAlong(from, local);
+        else slime.WipeSlime(local);
+        lastWipe = local;
     }
 
     protected internal override void OnDestroy()

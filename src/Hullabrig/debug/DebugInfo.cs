@@ -44,6 +44,8 @@ public sealed class DebugInfo : Component
     public bool showDebugInfo;
     /// <summary>The special event every level gets; NONE leaves the choice to the game.</summary>
     public SpecialEvent forceSpecialEvent = SpecialEvent.NONE;
+    /// <summary>The board scene plays every panel effect at once as its first board is shown.</summary>
+    public bool forcePanelEffects;
 
     public Lexicon? debugLexicon;
     public ControlLibrary? debugControlLibrary;
@@ -76,6 +78,7 @@ public sealed class DebugInfo : Component
         allowSoloPlay = fakeInputs = takingScreenshots = showDebugInfo = false;
         screenshotMode = 0;
         forceSpecialEvent = SpecialEvent.NONE;
+        forcePanelEffects = false;
     }
 
     void BuildDebugGenerators()

@@ -48,6 +48,7 @@ public static class PanelEffectTemplates
             var e = rt.Add<ShineEffect>();
             var line = Rect(rt.sceneObject, "ShineLine");
             line.Stretch();
+            line.pivot = Vector2.Zero;   // the line's points are in the panel's space
             e.shine = line.Add<Lines>();
             var glint = Rect(rt.sceneObject, "Glint", 48, 48);
             e.glint = glint.Add<Image>();
@@ -66,6 +67,7 @@ public static class PanelEffectTemplates
             foreach (var end in new[] { e.boltStart, e.boltEnd }) { end.anchorMin = end.anchorMax = end.pivot = Vector2.Zero; }
             var bolt = Rect(rt.sceneObject, "LightningBolt");
             bolt.Stretch();
+            bolt.pivot = Vector2.Zero;
             e.bolt = bolt.Add<LightningBolt>();
             e.bolt.lines = bolt.Add<Lines>();
             return rt.sceneObject;
@@ -142,7 +144,7 @@ public static class PanelEffectTemplates
         ps.rate = 60f;
         ps.direction = 90f; ps.spread = 70f;
         ps.speedMin = 120f; ps.speedMax = 320f;
-        ps.sizeMin = 4f; ps.sizeMax = 8f; ps.endSize = 0.3f;
+        ps.sizeMin = 10f; ps.sizeMax = 18f; ps.endSize = 0.3f;
         ps.lifetimeMin = 0.25f; ps.lifetimeMax = 0.6f;
         ps.colourOverLife = new ColourOverLife((0f, new Color(1f, 1f, 0.85f, 1f)), (0.5f, new Color(1f, 0.75f, 0.2f, 1f)), (1f, new Color(1f, 0.3f, 0.05f, 0f)));
         e.sparks = ps;

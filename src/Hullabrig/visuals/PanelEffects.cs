@@ -115,6 +115,15 @@ public sealed class SlimeEffect : Component
         return new Rect(point.X - bw / 2f, (h - point.Y) - bh / 2f, bw, bh);
     }
 
+    /// <summary>Wipes along a stroke from <paramref name="from"/> to <paramref name="to"/>, a brush's half width apart, so a fast drag leaves no gaps.</summary>
+    public void WipeAlong(Vector2 from, Vector2 to)
+    {
+        float step = MathF.Max(1f, wipeTexture?.width ?? 1);
+        int n = Math.Clamp((int)MathF.Ceiling(Vector2.Distance(from, to) / step), 0, 256);
+        for (int i = 1; i <= n; i++) WipeSlime(Vector2.Lerp(from, to, i / (float)n));
+        if (n == 0) WipeSlime(to);
+    }
+
     public void WipeSlime(Vector2 point)
     {
         var p = renderTexture?.pixels;
@@ -532,8 +541,8 @@ public sealed class LightningBolt : Component
         {
             float t = i / (float)SEGMENTS;
             var p = i == SEGMENTS ? to : from + d * t + n * ((Next01() * 2f - 1f) * chaos * len);
-            lines.Add(prev, p, width * 4f, Halo);
-            lines.Add(prev, p, width, Core);
+            lines.Add(prev, p, width * 5f, Halo);
+            lines.Add(prev, p, width * 1.5f, Core);
             if (i % (SEGMENTS / FORKS) == 0 && i < SEGMENTS)
             {
                 var f = p;
