@@ -25,14 +25,6 @@ seed=4242
 wt_init import compare convert xdotool
 wt_start_xvfb
 
-wait_line() {
-  local deadline=$((SECONDS + $2))
-  until grep -qE "$1" "$WT_LOG"; do
-    [ "$SECONDS" -lt "$deadline" ] || fail "nothing matching '$1' on the log within $2 s"
-    sleep 0.05
-  done
-}
-
 shoot() {
   import -window "$wid" "artifacts/$1.png" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }
   # the instruction band above the board changes with the game's own timing
