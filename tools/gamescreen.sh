@@ -36,10 +36,11 @@ masked() {
     -draw "rectangle 0 $((h * 486 / 1280)) $w $((h * 522 / 1280))" "artifacts/$1.png"
 }
 
-# compare_shot NAME: the masked screenshot against its reference
+# compare_shot NAME [MAX]: the masked screenshot against its reference, allowing MAX differing pixels
+# (default max_diff)
 compare_shot() {
   masked "$1"
-  wt_compare_reference "$refs/$1-reference.png" "artifacts/$1.png" "artifacts/$1-diff.png" "$max_diff" "$update"
+  wt_compare_reference "$refs/$1-reference.png" "artifacts/$1.png" "artifacts/$1-diff.png" "${2:-$max_diff}" "$update"
 }
 
 # burst NAME: screenshots in the background as fast as they come, into artifacts/NAME-N.png, until
@@ -170,7 +171,8 @@ wt_shoot gamescreen-failed-next
 best_of_burst gamescreen-failure R
 echo "$WT_NAME: at most $best red pixels in the instruction band after the failure"
 [ "$best" -ge 150 ] || fail "the failure did not show in red (see artifacts/gamescreen-failure.png)"
-compare_shot gamescreen-failed-next
+# the failure's disaster throws sparks off a panel, and they keep flying
+compare_shot gamescreen-failed-next $((max_diff * 10))
 wt_stop_game
 
 echo "gamescreen: 2 passed, 0 failed"

@@ -96,6 +96,15 @@ wt_stop_game() {
   grep -qF "Window closed" "$WT_LOG" || fail "the game did not close its window on SIGTERM"
 }
 
+# wait_line PATTERN SECONDS: waits until the game's log has a line matching the extended regular expression
+wait_line() {
+  local deadline=$((SECONDS + $2))
+  until grep -qE "$1" "$WT_LOG"; do
+    [ "$SECONDS" -lt "$deadline" ] || fail "nothing matching '$1' on the log within $2 s"
+    sleep 0.05
+  done
+}
+
 # wt_find_window: the game's window id into wid, and its size into win_w and win_h.
 wt_find_window() {
   wid=$(xdotool search --name '^Hullabrig$' | head -n 1)

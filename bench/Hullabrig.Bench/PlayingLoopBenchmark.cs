@@ -130,6 +130,36 @@ public class PlayingLoopBenchmark
 
     Hullabrig.Visuals.ScreenEffectState effectsState;
 
+    [GlobalSetup(Target = nameof(HostFrameWithEveryPanelEffect))]
+    public void SetupWithEveryPanelEffect()
+    {
+        SetupWithGameScreen();
+        using (host.Enter())
+        {
+            var board = host.FindObjectOfType<Hullabrig.UI.GameScreen>()!.board!;
+            const float forever = 1e6f;
+            int i = 0;
+            foreach (var p in board.PanelsInOrder)
+            {
+                // every panel runs one lasting effect, the first also slime that pours without end, and
+                // every label is jittered as in the labelling malfunction
+                switch (i++ % 5)
+                {
+                    case 0: p.Spark((int)Hullabrig.Board.PanelEdge.Top, forever, 2); break;
+                    case 1: p.Smoke(forever, 2); break;
+                    case 2: p.Flake(1); p.Flake(1); p.Flake(1); break;
+                    case 3: p.Shock(forever, 2); break;
+                    case 4: p.Shine(forever, 1); break;
+                }
+                p.label?.AddComponent<Hullabrig.Visuals.LabellingMalfunction>()?.Mangle(1f);
+            }
+            var first = board.PanelsInOrder[0];
+            first.Slime(forever, 2);
+            first.Slimed!.pourLeft = float.MaxValue;
+        }
+        for (int i = 0; i < 3 * 60; i++) host.Step(HeadlessHost.FrameTime);
+    }
+
     World MakeDevice(string name, InMemoryNetwork network)
     {
         var world = new World(name, new MemoryPreferenceStore());
@@ -181,4 +211,8 @@ public class PlayingLoopBenchmark
     /// <summary>The host's whole frame with its game screen, the draw list included.</summary>
     [Benchmark]
     public void HostFrameWithGameScreen() => host.Step(HeadlessHost.FrameTime);
+
+    /// <summary>The same frame with every panel effect running at once and every label malfunctioning.</summary>
+    [Benchmark]
+    public void HostFrameWithEveryPanelEffect() => host.Step(HeadlessHost.FrameTime);
 }

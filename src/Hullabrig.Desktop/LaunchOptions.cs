@@ -38,6 +38,10 @@ public sealed class LaunchOptions
     public bool Symbolic;
     /// <summary>A screen effect the board scene forces as each level's play begins (see the debug switches); null for none.</summary>
     public string? Effect;
+    /// <summary>The board scene plays every panel effect at once on its first board (the effects' window test).</summary>
+    public bool PanelEffects;
+    /// <summary>The special event every level of the board scene has; NONE lets the levels choose.</summary>
+    public Hullabrig.Core.SpecialEvent SpecialEvent;
     /// <summary>The club service's address; null keeps the preference or the local service.</summary>
     public string? ClubUrl;
     /// <summary>A member to log in to the club at start; 0 for none.</summary>
@@ -47,7 +51,7 @@ public sealed class LaunchOptions
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -67,6 +71,8 @@ public sealed class LaunchOptions
         "  --symbolic       the board scene's panels are named by symbols\n" +
         "  --effect NAME    the board scene forces a screen effect when play begins: invert, waves, wiggle,\n" +
         "                   ripple, lens, shock, shake or cat0 to cat4 (a ship's cat incident)\n" +
+        "  --panel-effects  the board scene plays every panel effect on its first board\n" +
+        "  --special-event NAME  every level of the board scene has that special event (e.g. LabellingMalfunction)\n" +
         "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
         "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +
         "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
@@ -157,6 +163,18 @@ public sealed class LaunchOptions
                         return null;
                     }
                     o.Effect = args[++i];
+                    break;
+                case "--panel-effects":
+                    o.PanelEffects = true;
+                    break;
+                case "--special-event":
+                    if (i + 1 >= args.Count || !Enum.TryParse(args[i + 1], false, out o.SpecialEvent) || !Enum.IsDefined(o.SpecialEvent)
+                        || int.TryParse(args[i + 1], out _))
+                    {
+                        error = "--special-event needs the name of a special event";
+                        return null;
+                    }
+                    i++;
                     break;
                 case "--club-url":
                     if (i + 1 >= args.Count || !Hullabrig.Online.ClubSettings.IsHttpUrl(args[i + 1]))

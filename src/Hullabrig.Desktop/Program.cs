@@ -51,7 +51,14 @@ public static class Program
             else if (options.Board)
             {
                 Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
-                if (options.Effect != null && world.Get<Hullabrig.DebugTools.DebugInfo>() is { } debug) debug.forceScreenEffect = options.Effect;
+                // set after the start-up's reset of the debug switches, so they hold in every build
+                if (options.Effect != null && world.Get<Hullabrig.DebugTools.DebugInfo>() is { } forced) forced.forceScreenEffect = options.Effect;
+                using (world.Enter())
+                    if (Hullabrig.DebugTools.DebugInfo.instance is { } debug)
+                    {
+                        debug.forcePanelEffects = options.PanelEffects;
+                        debug.forceSpecialEvent = options.SpecialEvent;
+                    }
             }
             else SceneRoot.Build(world);
             if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);

@@ -41,6 +41,8 @@ public sealed class UiDrawer : IGuiSink, IDisposable
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 384; c++) cps.Add(c);
+        // the alien script of a translator malfunction
+        for (int c = 0x2800; c < 0x2900; c++) cps.Add(c);
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x20AC });
         return cps.ToArray();
     }
@@ -60,6 +62,7 @@ public sealed class UiDrawer : IGuiSink, IDisposable
                 case DrawKind.PushClip: PushClip(c.clip); break;
                 case DrawKind.PopClip: PopClip(); break;
                 case DrawKind.Particles: DrawParticles(c); break;
+                case DrawKind.Lines: DrawLines(c); break;
             }
         }
         while (clips.Count > 0) PopClip();
@@ -100,6 +103,34 @@ public sealed class UiDrawer : IGuiSink, IDisposable
                 m = Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f), centre) * m;
             }
             Quad(m, tex, r.xMin, r.yMax, r.xMax, r.yMin, u0, v0, u1, v1, colour * c.color);
+        }
+    }
+
+    void DrawLines(in DrawCommand c)
+    {
+        if (c.lines == null) return;
+        uint tex = Rlgl.GetTextureIdDefault();
+        foreach (ref readonly var seg in c.lines.Segments)
+        {
+            var d = seg.to - seg.from;
+            float len = d.Length();
+            if (len <= 0f || seg.width <= 0f) continue;
+            // a band of the segment's width, in the element's space, then through the element's matrix
+            var n = new Vector2(-d.Y, d.X) * (seg.width * 0.5f / len);
+            var a = ToWindow(Vector2.Transform(seg.from + n, c.matrix));
+            var b = ToWindow(Vector2.Transform(seg.from - n, c.matrix));
+            var e = ToWindow(Vector2.Transform(seg.to - n, c.matrix));
+            var f = ToWindow(Vector2.Transform(seg.to + n, c.matrix));
+            var (cr, cg, cb, ca) = (seg.colour * c.color).ToBytes();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(cr, cg, cb, ca);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(e.X, e.Y);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(f.X, f.Y);
+            Rlgl.End();
         }
     }
 
@@ -172,9 +203,23 @@ public sealed class UiDrawer : IGuiSink, IDisposable
     static void Scissor(Rectangle r) =>
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
+    // pixels that code paints as the game runs (a wiped slime picture) go up again when they change
+    readonly Dictionary<UiTexture, int> uploadedVersions = new();
+
     Texture2D? GpuTexture(UiTexture t)
     {
-        if (t.rendererData is Texture2D existing) return existing;
+        if (t.rendererData is Texture2D existing)
+        {
+            if (t.pixels != null && t.pixelVersion != 0 && uploadedVersions.GetValueOrDefault(t, 0) != t.pixelVersion)
+            {
+                uploadedVersions[t] = t.pixelVersion;
+                unsafe
+                {
+                    fixed (byte* p = t.pixels) Raylib.UpdateTexture(existing, p);
+                }
+            }
+            return existing;
+        }
         if (t.rendererData is false) return null;
         Texture2D gpu;
         if (t.checkedBytes != null)
@@ -212,6 +257,7 @@ public sealed class UiDrawer : IGuiSink, IDisposable
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         textures.Add(gpu);
         t.rendererData = gpu;
+        if (t.pixels != null) uploadedVersions[t] = t.pixelVersion;
         return gpu;
     }
 

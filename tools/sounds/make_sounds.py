@@ -225,6 +225,33 @@ def meow(pitch, length):
     return lowpass(render(length, voice), lambda t: 900 + 2600 * math.sin(math.pi * min(1.0, t / length)))
 
 
+def slime_splat():
+    """Slime poured over a panel: a wet, bubbling glop sliding down in pitch."""
+    def voice(t, rng):
+        f = 180 - 120 * t + 40 * math.sin(2 * math.pi * 9 * t)  # wobbling as the blobs land
+        body = math.sin(2 * math.pi * f * t) * math.exp(-t * 3.5)
+        bubbles = rng.uniform(-1, 1) * (0.5 + 0.5 * math.sin(2 * math.pi * 23 * t)) * math.exp(-t * 4)
+        return body + 0.6 * bubbles
+    return lowpass(render(0.9, voice), lambda t: 900 - 500 * t)
+
+
+def electric_crackle(seconds, hum):
+    """A live panel: a mains hum under irregular sharp crackles."""
+    def voice(t, rng):
+        buzz = math.sin(2 * math.pi * hum * t) * (0.6 + 0.4 * math.sin(2 * math.pi * 2 * hum * t))
+        crack = rng.uniform(-1, 1) if rng.random() < 0.08 else 0.0
+        return 0.35 * buzz + crack * math.exp(-((t * 13) % 1) * 6)
+    return lowpass(render(seconds, voice), lambda t: 6000)
+
+
+def electricity_1():
+    return electric_crackle(1.2, 100)
+
+
+def electricity_2():
+    return electric_crackle(1.0, 120)
+
+
 SOUNDS = {
     "PanelThunk": panel_thunk,
     "Beam": beam,
@@ -246,6 +273,9 @@ SOUNDS = {
     "ControlClick": control_click,
     "Meow1": lambda: meow(620, 0.55),
     "Meow2": lambda: meow(760, 0.4),
+    "Slime": slime_splat,
+    "Electricity1": electricity_1,
+    "Electricity2": electricity_2,
 }
 
 

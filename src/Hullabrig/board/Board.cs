@@ -183,6 +183,34 @@ public class Board : Component
 
     public void OnPanelSuccess(int globalControlId) => PanelById(globalControlId)?.Shine();
 
+    /// <summary>How long the effects of <see cref="PlayEveryPanelEffect"/> last: longer than anyone looks.</summary>
+    public const float LASTING_EFFECT = 600f;
+
+    /// <summary>
+    /// Every panel effect at once, one per panel in board order (sparks, smoke, three flake bursts,
+    /// lightning, a slow shine, slime); a development aid. Returns the slimed panel, or null.
+    /// </summary>
+    public Panel? PlayEveryPanelEffect()
+    {
+        var order = panelOrder.Where(p => p.IsAlive).ToList();
+        if (order.Count == 0) return null;
+        // the slime takes the largest panel, so there is room to wipe it; the others share the rest
+        var slimed = order.OrderByDescending(p => (p.specs?.size.X ?? 1) * (p.specs?.size.Y ?? 1)).First();
+        var rest = order.Count > 1 ? order.Where(p => p != slimed).ToList() : order;
+        Panel At(int i) => rest[i % rest.Count];
+        At(0).Spark((int)PanelEdge.Top, LASTING_EFFECT, 1);
+        At(1).Smoke(LASTING_EFFECT, 1);
+        for (int k = 0; k < MAX_FLAKES_SHOWN; k++) At(2).Flake(1);
+        // the sweeps are timed to be in the middle of their panels a few seconds on
+        At(3).Shock(SWEEP_TIME, 2);
+        At(4).Shine(10f * SWEEP_TIME, 1);
+        slimed.Slime(LASTING_EFFECT, 2);
+        return slimed;
+    }
+
+    const int MAX_FLAKES_SHOWN = Panel.MAX_FLAKE_AMOUNT;
+    const float SWEEP_TIME = 6.5f;
+
     public PanelCorner PickCornerForDangling(PanelSpecs specs)
     {
         var board = boardData?.size ?? Vector2.One;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Globalization;
 using Hullabrig.Core;
+using Hullabrig.DebugTools;
 using Hullabrig.Platform;
 using Hullabrig.Platform.UI;
 using Hullabrig.Protocol;
@@ -169,7 +170,11 @@ public sealed class BoardDevScene : Component
         if (inst.Type == InstructionType.Prep) return;
         line?.Intro();
         // the panels are in place by the first real instruction
-        if (!panelsStated) StatePanels();
+        if (!panelsStated)
+        {
+            StatePanels();
+            if (DebugInfo.instance?.forcePanelEffects == true) PlayEveryPanelEffect();
+        }
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"{InstructionLinePrefix}{inst.InstructionId} \"{inst.DisplayText}\" for {inst.Duration:0.0} s"));
     }
 
@@ -205,6 +210,22 @@ public sealed class BoardDevScene : Component
     }
 
     /// <summary>Every panel's control: its id, kind, centre (reference units from the top-left corner) and name.</summary>
+    public const string SlimeLinePrefix = "panel effects: slime on panel ";
+
+    // the slimed panel's rectangle goes to the log in reference units (top-left origin), for a test to wipe
+    void PlayEveryPanelEffect()
+    {
+        var p = board?.PlayEveryPanelEffect();
+        var rt = p?.rectTransform;
+        if (p?.specs == null || rt == null || board == null) return;
+        var canvas = RectTransformUtility.RootCanvas(board.sceneObject.rectTransform!);
+        float height = canvas?.size.Y ?? ScreenState.DefaultHeight;
+        var a = rt.TransformPoint(rt.rect.min);
+        var b = rt.TransformPoint(rt.rect.max);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{SlimeLinePrefix}{p.specs.globalControlId} from {a.X:0} {height - b.Y:0} to {b.X:0} {height - a.Y:0}"));
+    }
+
     void StatePanels()
     {
         panelsStated = true;

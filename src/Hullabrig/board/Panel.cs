@@ -4,6 +4,7 @@ using Hullabrig.Platform;
 using Hullabrig.Platform.Audio;
 using Hullabrig.Platform.Tweening;
 using Hullabrig.Platform.UI;
+using Hullabrig.Visuals;
 
 namespace Hullabrig.Board;
 
@@ -62,6 +63,24 @@ public class Panel : Component, IOnControlStateChanged, IPointerDownHandler, IPo
     {
         if (shakeTween != null && shakeTween.tick()) shakeTween = null;
         if (noDanglingTimer > 0f) noDanglingTimer -= world.Clock.deltaTime;
+        WipeUnderPointer();
+    }
+
+    // a finger on the slime wipes it whatever part of the panel took the press (the widget usually does);
+    // between frames it wipes along the way the finger went
+    Vector2? lastWipe;
+
+    void WipeUnderPointer()
+    {
+        if (slimeEffect == null || Slimed is not { } slime) return;
+        var events = EventSystem.Of(world);
+        if (!events.pointerDown) { lastWipe = null; return; }
+        var local = Control.LocalPoint(Rt, events.pointerPosition);
+        var size = Size;
+        if (local.X < 0 || local.Y < 0 || local.X > size.X || local.Y > size.Y) { lastWipe = null; return; }
+        if (lastWipe is { } from) slime.WipeAlong(from, local);
+        else slime.WipeSlime(local);
+        lastWipe = local;
     }
 
     protected internal override void OnDestroy()
@@ -92,43 +111,60 @@ public class Panel : Component, IOnControlStateChanged, IPointerDownHandler, IPo
         shakeSound?.Play();
     }
 
-    public void Spark(int edge, float duration, int strength) => Effect("Effects/Sparks", sceneObject);
+    public void Spark(int edge, float duration, int strength) =>
+        Effect(SparksEffect.TEMPLATE, sceneObject)?.GetComponent<SparksEffect>()?.Setup(edge, Size, duration, strength);
 
     public void Smoke(float duration, int strength)
     {
-        Effect("Effects/Smoke", sceneObject);
-        Effect("Effects/Glow", sceneObject);
+        Effect(SmokeEffect.TEMPLATE, sceneObject)?.GetComponent<SmokeEffect>()?.Setup(Size, duration, strength);
+        Effect(GlowEffect.TEMPLATE, sceneObject)?.GetComponent<GlowEffect>()?.Setup(Size, duration, strength);
     }
 
     public void Shock(float duration, int strength)
     {
-        var e = Effect("Effects/Lightning", sceneObject);
-        if (e != null) shockEffect = e;
+        var e = Effect(LightningEffect.TEMPLATE, sceneObject);
+        if (e == null) return;
+        shockEffect = e;
+        e.GetComponent<LightningEffect>()?.Setup(Size, duration, strength);
     }
+
+    public SlimeEffect? Slimed => slimeEffect.Alive() ? slimeEffect!.GetComponent<SlimeEffect>() : null;
 
     public void Slime(float duration, int strength)
     {
-        if (!slimeEffect.Alive()) slimeEffect = Effect("Effects/Slime", sceneObject.Parent);
+        if (!slimeEffect.Alive())
+        {
+            slimeEffect = Effect(SlimeEffect.TEMPLATE, sceneObject.Parent);
+            slimeEffect?.GetComponent<SlimeEffect>()?.Setup(this, Size, duration, strength);
+        }
+        Slimed?.Play();
     }
 
     public void Flake(int strength)
     {
         Shake(0.5f, 1);
         flakeAmount = Math.Min(flakeAmount + strength, MAX_FLAKE_AMOUNT);
-        Effect("Effects/Flakes", sceneObject);
-        if (Child("BrokenPanel") == null && Effect("Effects/BrokenPanel", sceneObject) is { } broken)
+        bool dark = Game.instance?.skin is { useDarkFlakes: true };
+        Effect(dark ? FlakeEffect.DARK_TEMPLATE : FlakeEffect.TEMPLATE, sceneObject)?.GetComponent<FlakeEffect>()?.Setup(Size, strength);
+        var broken = Child("BrokenPanel");
+        if (broken == null && Effect(BrokenPanelEffect.TEMPLATE, sceneObject) is { } made)
         {
+            broken = made;
             broken.name = "BrokenPanel";
-            broken.SetAsFirstSibling();
+            // over the plate, which is this tile's first child, and under everything on it
+            broken.SetSiblingIndex(Child("Plate") is { } plate ? plate.SiblingIndex + 1 : 0);
         }
+        broken?.GetComponent<BrokenPanelEffect>()?.Setup(specs?.size ?? Vector2.One, flakeAmount);
     }
 
     public void Shine() => Shine(0.7f, 1);
 
     public void Shine(float duration, int strength)
     {
-        var e = Effect("Effects/Shine", sceneObject);
-        if (e != null) shineEffect = e;
+        var e = Effect(ShineEffect.TEMPLATE, sceneObject);
+        if (e == null) return;
+        shineEffect = e;
+        e.GetComponent<ShineEffect>()?.Setup(Size, duration, strength);
     }
 
     public bool IsElectrified() => shockEffect.Alive();
@@ -169,7 +205,11 @@ public class Panel : Component, IOnControlStateChanged, IPointerDownHandler, IPo
         SendUpwards<IOnStartDanglingPanel>(h => h.OnStartDanglingPanel(Id));
     }
 
-    public void BringToFront() => sceneObject.SetAsLastSibling();
+    public void BringToFront()
+    {
+        sceneObject.SetAsLastSibling();
+        label?.GetComponent<LabellingMalfunction>()?.Remangle();
+    }
 
     public void StopDangling()
     {

@@ -112,7 +112,10 @@ public sealed class PanelConstructor
                 horizontal.childAlignment = alignment;
             }
         }
-        // the malfunction components belong to the effects; without them the label stays as it is
+        if ((mods & (int)PanelModifiers.LabellingMalfunction) != 0)
+            label.AddComponent<Hullabrig.Visuals.LabellingMalfunction>().amount = modAmount;
+        else if ((mods & (int)PanelModifiers.TranslatorMalfunction) != 0)
+            label.AddComponent<Hullabrig.Visuals.TranslatorMalfunction>();
         return label;
     }
 

@@ -36,29 +36,39 @@ public static class LayoutUtils
     /// <summary>Where the segment p1–p2 crosses the rectangle's edges: left, right, bottom, top, in that order.</summary>
     public static List<Vector2> IntersectionsOfLineWithRect(Vector2 p1, Vector2 p2, Rect rect)
     {
-        var list = new List<Vector2>();
-        Vertical(p1, p2, rect.xMin, rect.yMin, rect.yMax, list);
-        Vertical(p1, p2, rect.xMax, rect.yMin, rect.yMax, list);
-        Horizontal(p1, p2, rect.yMin, rect.xMin, rect.xMax, list);
-        Horizontal(p1, p2, rect.yMax, rect.xMin, rect.xMax, list);
+        Span<Vector2> found = stackalloc Vector2[4];
+        int n = IntersectionsOfLineWithRect(p1, p2, rect, found);
+        var list = new List<Vector2>(n);
+        for (int i = 0; i < n; i++) list.Add(found[i]);
         return list;
     }
 
-    static void Vertical(Vector2 p1, Vector2 p2, float x, float y0, float y1, List<Vector2> into)
+    /// <summary>The crossings as above, written into <paramref name="into"/> (room for four); returns their number.</summary>
+    public static int IntersectionsOfLineWithRect(Vector2 p1, Vector2 p2, Rect rect, Span<Vector2> into)
+    {
+        int n = 0;
+        Vertical(p1, p2, rect.xMin, rect.yMin, rect.yMax, into, ref n);
+        Vertical(p1, p2, rect.xMax, rect.yMin, rect.yMax, into, ref n);
+        Horizontal(p1, p2, rect.yMin, rect.xMin, rect.xMax, into, ref n);
+        Horizontal(p1, p2, rect.yMax, rect.xMin, rect.xMax, into, ref n);
+        return n;
+    }
+
+    static void Vertical(Vector2 p1, Vector2 p2, float x, float y0, float y1, Span<Vector2> into, ref int n)
     {
         // strictly on opposite sides: a segment that only touches the line adds nothing
         if (!((p1.X < x && p2.X > x) || (p1.X > x && p2.X < x))) return;
         float t = (x - p1.X) / (p2.X - p1.X);
         float y = p1.Y + (p2.Y - p1.Y) * t;
-        if (y >= y0 && y <= y1) into.Add(new Vector2(x, y));
+        if (y >= y0 && y <= y1 && n < into.Length) into[n++] = new Vector2(x, y);
     }
 
-    static void Horizontal(Vector2 p1, Vector2 p2, float y, float x0, float x1, List<Vector2> into)
+    static void Horizontal(Vector2 p1, Vector2 p2, float y, float x0, float x1, Span<Vector2> into, ref int n)
     {
         if (!((p1.Y < y && p2.Y > y) || (p1.Y > y && p2.Y < y))) return;
         float t = (y - p1.Y) / (p2.Y - p1.Y);
         float x = p1.X + (p2.X - p1.X) * t;
-        if (x >= x0 && x <= x1) into.Add(new Vector2(x, y));
+        if (x >= x0 && x <= x1 && n < into.Length) into[n++] = new Vector2(x, y);
     }
 
     /// <summary>The point at <paramref name="length"/> from a toward b (a itself when they coincide).</summary>

@@ -46,6 +46,8 @@ public sealed class DebugInfo : Component
     public SpecialEvent forceSpecialEvent = SpecialEvent.NONE;
     /// <summary>A screen effect the game screen puts on as each level's play begins (names in <see cref="ScreenEffectsDebug"/>); empty for none.</summary>
     public string forceScreenEffect = "";
+    /// <summary>The board scene plays every panel effect at once as its first board is shown.</summary>
+    public bool forcePanelEffects;
 
     public Lexicon? debugLexicon;
     public ControlLibrary? debugControlLibrary;
@@ -79,6 +81,7 @@ public sealed class DebugInfo : Component
         screenshotMode = 0;
         forceSpecialEvent = SpecialEvent.NONE;
         forceScreenEffect = "";
+        forcePanelEffects = false;
     }
 
     void BuildDebugGenerators()

@@ -82,6 +82,7 @@ public static class SceneRoot
         Protocol.HullabrigNetworkListener.RegisterTemplates(world);
         WidgetTemplates.Register(world);
         PanelTemplates.Register(world);
+        Hullabrig.Visuals.PanelEffectTemplates.Register(world);
         DialogTemplates.Register(world);
         EndScreenTemplates.Register(world);
         SignalDisruptionOverlay.Register(world);

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Hullabrig.Platform.UI;
 
-public enum DrawKind { Quad, Glyph, PushClip, PopClip, Particles }
+public enum DrawKind { Quad, Glyph, PushClip, PopClip, Particles, Lines }
 
 /// <summary>
 /// One thing to draw, in screen pixels with y growing upward (the renderer flips it). A quad fills
@@ -29,6 +29,8 @@ public struct DrawCommand
     /// <see cref="color"/>, with the texture part of <see cref="texture"/> and <see cref="uv"/>.
     /// </summary>
     public Particles.ParticleSystem? particles;
+    /// <summary>The segments of a lines command, each a band of its width through <see cref="matrix"/>, its colour times <see cref="color"/>.</summary>
+    public Lines? lines;
 }
 
 /// <summary>What a frame draws, in order: later commands cover earlier ones.</summary>
@@ -74,6 +76,15 @@ public sealed class DrawListBuilder
         colour.a *= alpha;
         if (colour.a <= 0f) return;
         list.commands.Add(new DrawCommand { kind = DrawKind.Particles, matrix = matrix, local = rect, color = colour, texture = sprite?.texture, uv = sprite?.uv ?? default, particles = system });
+    }
+
+    /// <summary>One command for a set of line segments, which the renderer reads as it draws.</summary>
+    public void AddLines(Lines lines, Color colour)
+    {
+        colour *= tint;
+        colour.a *= alpha;
+        if (colour.a <= 0f || lines.count == 0) return;
+        list.commands.Add(new DrawCommand { kind = DrawKind.Lines, matrix = matrix, local = rect, color = colour, lines = lines });
     }
 
     internal void PushClip(Rect screenRect) => list.commands.Add(new DrawCommand { kind = DrawKind.PushClip, clip = screenRect });

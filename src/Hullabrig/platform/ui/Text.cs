@@ -172,19 +172,37 @@ public abstract class TextGraphic : Graphic
     /// <summary>The size the text is drawn at (the fitted size when auto-sizing).</summary>
     public float renderedFontSize => GetLayout().fontSize;
 
+    GlyphDisturbance[]? m_disturbances;
+    /// <summary>
+    /// A turn, shift and transparency for each placed glyph in order (a malfunctioning label); glyphs past
+    /// the end of the array are drawn as laid out. Set a new array to change it.
+    /// </summary>
+    public GlyphDisturbance[]? disturbances { get => m_disturbances; set { m_disturbances = value; settingsVersion++; } }
+
     protected internal override void Populate(DrawListBuilder b)
     {
         var l = LayoutIn(b.rect);
         var f = font;
         if (underlay) PopulateUnderlay(b, l, f);
-        foreach (var g in l.glyphs)
+        var d = m_disturbances;
+        var m = b.matrix;
+        for (int i = 0; i < l.glyphs.Count; i++)
         {
+            var g = l.glyphs[i];
+            if (d != null && i < d.Length)
+            {
+                var centre = new System.Numerics.Vector2(g.x + g.width * 0.5f, g.top - g.height * 0.5f);
+                b.matrix = System.Numerics.Matrix3x2.CreateRotation(d[i].degrees * (MathF.PI / 180f), centre)
+                    * System.Numerics.Matrix3x2.CreateTranslation(d[i].shift) * m;
+                g.colour.a = d[i].alpha;
+            }
             if (g.codepoint == -1)
             {
                 if (g.sprite is { } s) b.AddQuad(new Rect(g.x, g.top - g.height, g.width, g.height), g.colour, s.texture, s.uv);
             }
             else b.AddGlyph(f, g.codepoint, g.x, g.top, g.size, g.colour);
         }
+        b.matrix = m;
     }
 
     static readonly (float x, float y)[] UnderlayDirections =
@@ -261,11 +279,34 @@ public abstract class TextGraphic : Graphic
     }
 }
 
-/// <summary>Plain text: markup is shown as it is written.</summary>
+/// <summary>How one glyph of a text is disturbed: turned about its centre, shifted, and its transparency.</summary>
+public struct GlyphDisturbance
+{
+    public float degrees;
+    public System.Numerics.Vector2 shift;
+    public float alpha;
+}
+
+/// <summary>Plain text: markup is shown as it is written, unless <see cref="colourMarkup"/> is on.</summary>
 public sealed class Text : TextGraphic
 {
-    protected override void Parse(string text, Color colour, List<TextItem> into) => TextLayout.ParsePlain(text, colour, into);
-    protected override void ParseCharacters(ReadOnlySpan<char> text, Color colour, List<TextItem> into) => TextLayout.ParsePlain(text, colour, into);
+    static readonly object ColourMarkupKey = new();
+    /// <summary>Reads colour and size markup as a rich text does (without inline sprites).</summary>
+    public bool colourMarkup;
+
+    protected override object? ParseKey => colourMarkup ? ColourMarkupKey : null;
+
+    protected override void Parse(string text, Color colour, List<TextItem> into)
+    {
+        if (colourMarkup) TextLayout.ParseRich(text, colour, _ => null, into);
+        else TextLayout.ParsePlain(text, colour, into);
+    }
+
+    protected override void ParseCharacters(ReadOnlySpan<char> text, Color colour, List<TextItem> into)
+    {
+        if (colourMarkup) Parse(this.text, colour, into);
+        else TextLayout.ParsePlain(text, colour, into);
+    }
 }
 
 /// <summary>

@@ -21,6 +21,9 @@ public sealed class Texture
     public readonly byte[]? pixels;
     /// <summary>Whatever the renderer keeps for this texture (its GPU copy).</summary>
     public object? rendererData;
+    /// <summary>Moves on whenever code changes <see cref="pixels"/>, so the renderer uploads them again.</summary>
+    public int pixelVersion;
+    public void MarkPixelsChanged() => pixelVersion++;
 
     Texture(string name, int width, int height, string? file, byte[]? pixels, byte[]? checkedBytes = null)
     {
