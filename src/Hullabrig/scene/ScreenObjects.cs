@@ -57,8 +57,8 @@ public static class ScreenObjects
         var vortex = Screen<VortexScreen>(root, "Vortex");
         director.vortexScreen = vortex;
         machine.vortexScreen = vortex.sceneObject;
-        director.defaultWaitingRoomScreen = Screen<WaitingRoomScreen>(root, "Waiting room");
-        director.specialWaitingRoomScreen = Screen<WaitingRoomScreen>(root, "Special waiting room");
+        director.defaultWaitingRoomScreen = WaitingRoomTemplates.Create(root, "Waiting room");
+        director.specialWaitingRoomScreen = WaitingRoomTemplates.Create(root, "Special waiting room");
         machine.waitingRoomScreen = director.defaultWaitingRoomScreen.sceneObject;
         var intermission = Screen<IntermissionScreen>(root, "Intermission");
         director.intermissionScreen = intermission;

@@ -557,6 +557,7 @@ public sealed class Director : Component, IFadeTrigger
 
     public void TeamUp()
     {
+        waitingRoomScreen?.PrepareForTeamUp();
         stateMachine?.GoToIntermission();
         if (teamUpDuration > 0f) DelayedCallbacks.CallAfterDelay(teamUpDuration, TeamUpFinished);
         else TeamUpFinished();
