@@ -46,6 +46,7 @@ public static class ScreenObjects
         title.background.color = Color.clear;
         title.background.raycastTarget = false;
         director.titleScreen = title;
+        ConnectionModeTemplates.AddTo(title.GetComponent<RectTransform>()!);
         machine.titleScreen = title.sceneObject;
         machine.aboutScreen = Screen<AboutScreen>(root, "About").sceneObject;
         machine.creditsScreen = Screen<CreditsScreen>(root, "Credits").sceneObject;

@@ -47,6 +47,7 @@ public class WaitingRoomScreen : ScreenBase
         if (settingsRoutine != null) StopRoutine(settingsRoutine);
         settingsRoutine = StartRoutine(DisplaySettings());
         RefreshDolls();
+        Log.Info("Waiting room: shown with " + LobbyPlayers().Count + " players");
     }
 
     protected internal override void OnDisable()
@@ -164,6 +165,7 @@ public class WaitingRoomScreen : ScreenBase
             return;
         }
         me.CmdSetReady(true);
+        Log.Info("Waiting room: ready held");
         int highest = GameSession.instance!.HighestConnectedPlayerVersion();
         versionMalfunction?.SetActive(me.version < highest);
     }
@@ -173,6 +175,7 @@ public class WaitingRoomScreen : ScreenBase
         var me = GameSession.instance?.player;
         if (me == null || DebugInfo.instance?.fakeInputs == true) return;
         me.CmdSetReady(false);
+        Log.Info("Waiting room: ready released");
         versionMalfunction?.SetActive(false);
     }
 
