@@ -124,7 +124,11 @@ public class WaitingRoomScreen : ScreenBase
         game.localPlayerInfo.gameSettings.teamName = teamName;
         game.localPlayerInfo.Save();
         var session = GameSession.instance;
-        if (session?.player != null) session.OnPlayerInfoChanged(session.player);
+        if (session?.player == null) return;
+        session.OnPlayerInfoChanged(session.player);
+        // the combined settings take the team name from the host's record as the team holds it: the new
+        // name reaches them (here and on every device) only with the record itself
+        session.player.SendMyPlayerInfo();
     }
 
     void RefreshDolls()
