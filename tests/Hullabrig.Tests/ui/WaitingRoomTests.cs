@@ -164,6 +164,22 @@ public class WaitingRoomTests
     }
 
     [Fact]
+    public void ShowingTheRoomAgainPutsEveryReadyPlayersDollBackInItsBeam()
+    {
+        var t = new WaitingRoomTeam(2, Named);
+        t.Press(1);
+        // a record arriving makes the doll afresh, out of its beam
+        t[1].Do(() => t[1].Me.SendMyPlayerInfo());
+        t.team.Settle();
+        var doll = t.PlayerOf(t[0], t[1]).doll!;
+        Assert.False(doll.beamOn);
+        var room = WaitingRoomTeam.Room(t[0]);
+        t[0].Do(() => { room.Hide(); room.Show(); });
+        t.team.Settle();
+        Assert.True(doll.beamOn && doll.handUp);
+    }
+
+    [Fact]
     public void AtTeamUpTheMusicStopsAndEveryBeamGoesOut()
     {
         var t = new WaitingRoomTeam(2, Named);
