@@ -86,6 +86,27 @@ public class WaitingRoomTests
         Assert.False(t[0].manager.gameHasStarted);
     }
 
+    [Fact]
+    public void TheReadyButtonHeldSendsOneReadyAndLettingGoOneNotReadyAndHidingSendsNothing()
+    {
+        var t = new WaitingRoomTeam(2, Named);
+        var button = WaitingRoomTeam.Room(t[1]).readyButton!;
+        int Count(string m) => t[1].log.Entries.Count(e => e.Message == m);
+        var e = new Hullabrig.Platform.UI.PointerEventData();
+        t[1].Do(() => { button.OnPointerDown(e); button.OnPointerDown(e); });
+        t.team.Settle();
+        Assert.Equal(1, Count("Waiting room: ready held"));
+        Assert.True(t.PlayerOf(t[0], t[1]).doll!.handUp);
+        t[1].Do(() => { button.OnPointerUp(e); button.OnPointerUp(e); });
+        t.team.Settle();
+        Assert.Equal(1, Count("Waiting room: ready released"));
+        Assert.False(t.PlayerOf(t[0], t[1]).doll!.handUp);
+        t[1].Do(() => button.OnPointerDown(e));
+        t[1].Do(() => WaitingRoomTeam.Room(t[1]).Hide());
+        t.team.Settle();
+        Assert.Equal(1, Count("Waiting room: ready released"));
+    }
+
     [Theory]
     [InlineData("press", true)]
     [InlineData("press release", true)]

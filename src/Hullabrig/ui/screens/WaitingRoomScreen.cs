@@ -218,9 +218,10 @@ public sealed class HoldButton : Selectable
 
     protected internal override void OnDisable()
     {
-        // a screen hidden under a held finger must not leave the player ready
+        // The room hides only when the team leaves the lobby (the game starts, or the connection ends): a
+        // "not ready" sent then would reach a lobby that no longer counts it, so the hold just ends.
         base.OnDisable();
-        Release();
+        held = false;
     }
 
     void Release()
