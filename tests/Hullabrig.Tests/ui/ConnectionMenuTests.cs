@@ -14,11 +14,13 @@ sealed class GatedHandler(HttpStatusCode status) : HttpMessageHandler
 {
     public readonly TaskCompletionSource open = new();
     public int requests;
+    public int answered;
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         Interlocked.Increment(ref requests);
         await open.Task.WaitAsync(cancellationToken);
+        Interlocked.Increment(ref answered);
         return new HttpResponseMessage(status) { Content = new StringContent("page") };
     }
 }
@@ -58,17 +60,21 @@ sealed class ConnectionMenuKit
         return (b.interactable, b.sceneObject.Find("Text/Message")!.GetComponent<Text>()!.text);
     });
 
-    /// <summary>Lets the test request answer and runs frames for it to reach the menu (it completes off the main thread).</summary>
-    public void AnswerInternetTest()
+    /// <summary>
+    /// Lets the test request answer and runs frames until the menu shows <paramref name="expected"/> (the
+    /// request completes off the main thread, so a loaded machine may take a while), then a few more.
+    /// </summary>
+    public void AnswerInternetTest(bool expected)
     {
         web.open.TrySetResult();
-        for (int i = 0; i < 40; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline && (web.answered < web.requests || Get(() => menu.isInternetAvailable) != expected))
         {
             Thread.Sleep(5);
             Step();
         }
+        for (int i = 0; i < 10; i++) { Thread.Sleep(5); Step(); }
     }
-
 }
 
 public class ConnectionMenuTests
@@ -106,13 +112,13 @@ public class ConnectionMenuTests
         k.Do(() => k.button.ShowConnectionMenu());
         k.Step(2);
         Assert.Equal((true, "Meet your crew anywhere over the internet"), k.Item(m => m.internetItem));
-        k.AnswerInternetTest();
+        k.AnswerInternetTest(after);
         Assert.Equal((after, message), k.Item(m => m.internetItem));
         Assert.Equal(1, k.web.requests);
         k.Do(() => { k.button.HideConnectionMenu(); k.button.ShowConnectionMenu(); });
         // a new opening counts the internet as there until its own request answers
         Assert.True(k.Item(m => m.internetItem).Item1);
-        k.AnswerInternetTest();
+        k.AnswerInternetTest(after);
         Assert.Equal(2, k.web.requests);
     }
 
