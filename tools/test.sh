@@ -11,7 +11,7 @@ bash tools/pronunciations/make_pronunciations.sh
 dotnet build Hullabrig.slnx -c Release
 
 # Each window test is a script tools/NAME.sh; a new one is one more entry here.
-window_tests=(smoke gallery controls board damaged screens director viewscreen dolls gamescreen endscreens title screeneffects paneleffects)
+window_tests=(smoke gallery controls board damaged screens director viewscreen dolls gamescreen endscreens title screeneffects paneleffects waitroom)
 
 failed=0
 unit=0

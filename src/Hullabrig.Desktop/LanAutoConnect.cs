@@ -16,6 +16,8 @@ public sealed class LanAutoConnect : Component
     const float ManagerGraceSeconds = 3f;
 
     public bool autoConnect;
+    /// <summary>Host a lobby at once, as the title's host choice does, instead of searching first.</summary>
+    public bool host;
     public bool verbose;
 
     BosunlinkNetworkManagerBase? manager;
@@ -23,7 +25,7 @@ public sealed class LanAutoConnect : Component
     bool connectAsked;
     string lastReport = "";
 
-    public static void Add(World world, bool autoConnect, bool verbose)
+    public static void Add(World world, bool autoConnect, bool verbose, bool host = false)
     {
         using var scope = world.Enter();
         var o = world.CreateObject("LanAutoConnect");
@@ -31,6 +33,7 @@ public sealed class LanAutoConnect : Component
         var c = o.AddComponent<LanAutoConnect>();
         c.autoConnect = autoConnect;
         c.verbose = verbose;
+        c.host = host;
     }
 
     protected override void Update()
@@ -39,7 +42,7 @@ public sealed class LanAutoConnect : Component
         if (!current.Alive())
         {
             manager = null;
-            if (autoConnect && Time.time >= ManagerGraceSeconds && world.FindObjectOfType<BosunlinkNetworkManagerBase>() == null)
+            if ((autoConnect || host) && Time.time >= ManagerGraceSeconds && world.FindObjectOfType<BosunlinkNetworkManagerBase>() == null)
             {
                 Log.Warning("LAN lobby: the session layer made no Wi-Fi manager; making one");
                 BosunlinkNetworkManager_Lan.Create(world, m => m.verboseLogging = verbose);
@@ -53,7 +56,15 @@ public sealed class LanAutoConnect : Component
             connectAsked = false;
             if (verbose) manager!.verboseLogging = true;
         }
-        if (autoConnect && !connectAsked && Time.time - managerSeen >= SettleSeconds)
+        if (host && !connectAsked && Time.time - managerSeen >= SettleSeconds)
+        {
+            // once: a host alone has nobody to lose, and a second lobby would be a different test
+            connectAsked = true;
+            Log.Info("LAN lobby: hosting at once");
+            if (Director.instance is { } director) director.OnTitleScreenHost();
+            else manager!.StartHosting();
+        }
+        else if (autoConnect && !connectAsked && Time.time - managerSeen >= SettleSeconds)
         {
             connectAsked = true;
             Log.Info("LAN lobby: searching");

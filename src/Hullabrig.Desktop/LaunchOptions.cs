@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     public List<System.Net.IPAddress>? LanBroadcast;
     /// <summary>Start the Wi-Fi search as soon as the session layer is up, as pressing play would.</summary>
     public bool LanAutoConnect;
+    /// <summary>Host a lobby as soon as the session layer is up, as the title's host choice would.</summary>
+    public bool LanHost;
     /// <summary>The session layer's information lines on.</summary>
     public bool VerboseNet;
     /// <summary>Show the interface toolkit's widget gallery instead of the game (the window test draws it).</summary>
@@ -51,7 +53,7 @@ public sealed class LaunchOptions
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -59,6 +61,7 @@ public sealed class LaunchOptions
         "                   all on loopback (127.255.255.255): copies on one machine each take a 127.0.0.x of their own\n" +
         "  --lan-autoconnect  search for the others over Wi-Fi at start, join or host a lobby, and search again\n" +
         "                   whenever the device falls out of one\n" +
+        "  --lan-host       host a lobby over Wi-Fi at start, as the title's host choice does, and show its waiting room\n" +
         "  --verbose-net    log the session layer's information lines\n" +
         "  --gallery        show every interface widget on one screen instead of the game\n" +
         "  --controls       show a switch, a slider and a dial to operate instead of the game\n" +
@@ -120,6 +123,9 @@ public sealed class LaunchOptions
                     break;
                 case "--lan-autoconnect":
                     o.LanAutoConnect = true;
+                    break;
+                case "--lan-host":
+                    o.LanHost = true;
                     break;
                 case "--verbose-net":
                     o.VerboseNet = true;

@@ -61,7 +61,8 @@ public static class Program
                     }
             }
             else SceneRoot.Build(world);
-            if (options.LanAutoConnect || options.VerboseNet) LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet);
+            if (options.LanAutoConnect || options.LanHost || options.VerboseNet)
+                LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet, options.LanHost);
             if (options.ClubLogin != 0) ClubAutoLogin.Add(world, options.ClubLogin);
             if (options.Headless)
             {

@@ -252,6 +252,22 @@ def electricity_2():
     return electric_crackle(1.0, 120)
 
 
+def lobby_music():
+    """The waiting room's music, looped while the crew gathers: a slow, gentle arpeggio over a soft pad."""
+    # two bars of four beats at 60 beats a minute; every note starts and ends within the loop
+    steps = [220.0, 277.18, 329.63, 440.0, 329.63, 277.18, 246.94, 293.66]
+    pad = [(110.0, 0.35), (164.81, 0.2)]
+
+    def voice(t, rng):
+        beat = int(t) % len(steps)
+        since = t - int(t)
+        pluck = math.exp(-3.5 * since) * math.sin(2 * math.pi * steps[beat] * t)
+        # the pad's partials complete whole cycles in the loop's length, so the loop has no seam
+        swell = 0.7 + 0.3 * math.sin(2 * math.pi * t / 8.0)
+        return 0.6 * pluck + swell * sum(a * math.sin(2 * math.pi * f * t) for f, a in pad)
+    return lowpass(render(8.0, voice), lambda t: 2500)
+
+
 SOUNDS = {
     "PanelThunk": panel_thunk,
     "Beam": beam,
@@ -276,6 +292,7 @@ SOUNDS = {
     "Slime": slime_splat,
     "Electricity1": electricity_1,
     "Electricity2": electricity_2,
+    "LobbyMusic": lobby_music,
 }
 
 

@@ -47,6 +47,7 @@ public static class ScreenObjects
         var title = Screen<TitleScreen>(root, "Title", heading: false);
         TitleObjects.BuildTitle(title);
         director.titleScreen = title;
+        ConnectionModeTemplates.AddTo(title.GetComponent<RectTransform>()!);
         machine.titleScreen = title.sceneObject;
         machine.aboutScreen = Screen<AboutScreen>(root, "About").sceneObject;
         machine.creditsScreen = Screen<CreditsScreen>(root, "Credits").sceneObject;
@@ -59,8 +60,8 @@ public static class ScreenObjects
         TitleObjects.BuildVortex(vortex);
         director.vortexScreen = vortex;
         machine.vortexScreen = vortex.sceneObject;
-        director.defaultWaitingRoomScreen = Screen<WaitingRoomScreen>(root, "Waiting room");
-        director.specialWaitingRoomScreen = Screen<WaitingRoomScreen>(root, "Special waiting room");
+        director.defaultWaitingRoomScreen = WaitingRoomTemplates.Create(root, "Waiting room");
+        director.specialWaitingRoomScreen = WaitingRoomTemplates.Create(root, "Special waiting room");
         machine.waitingRoomScreen = director.defaultWaitingRoomScreen.sceneObject;
         var intermission = EndScreen<IntermissionScreen>(root, EndScreenTemplates.IntermissionScreenPath);
         director.intermissionScreen = intermission;
