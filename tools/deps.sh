@@ -9,8 +9,9 @@ HULLABRIG_PLAY_PACKAGES=(
   liblzf1 libopenal1 fonts-dejavu-core espeak-ng jq
 )
 # The smoke test draws into a virtual display and screenshots it from outside the game; the gallery test
-# also clicks into the window with real mouse events.
-HULLABRIG_TEST_PACKAGES=(xvfb imagemagick xdotool)
+# also clicks into the window with real mouse events; iproute2 brings up loopback in the network namespaces
+# the window tests and the namespace test make for themselves.
+HULLABRIG_TEST_PACKAGES=(xvfb imagemagick xdotool iproute2)
 
 # hullabrig_ensure_packages PACKAGE... : installs the ones that are not installed yet.
 hullabrig_ensure_packages() {
