@@ -110,6 +110,12 @@ public static class TitleObjects
         Labels.Add(codeText, "", 22, Dim).alignment = TextAnchor.MiddleLeft;
         title.eventCodeLabel = code.sceneObject;
 
+        // the options and the about screen, reached through the director's screen events
+        MenuButtons.Add(root, "OptionsButton", "Options", new Vector2(-190, -520), new Vector2(260, 76),
+            () => w.Get<Director>()?.TriggerFsmEvent("Upgrades"), MenuButtons.QuietColour, 30);
+        MenuButtons.Add(root, "AboutButton", "About", new Vector2(190, -520), new Vector2(260, 76),
+            () => w.Get<Director>()?.TriggerFsmEvent("About"), MenuButtons.QuietColour, 30);
+
         var sounds = w.CreateObject("Sounds", root.sceneObject);
         title.ambientBackgroundSound = ViewscreenTemplates.Sound(sounds, "Ambience", AmbienceSound, loop: true);
         title.hyperspaceSound = ViewscreenTemplates.Sound(sounds, "Hyperspace", ViewscreenTemplates.HYPERSPACE_SOUND, loop: false);
