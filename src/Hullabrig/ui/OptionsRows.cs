@@ -372,6 +372,7 @@ public sealed class LanguageMenuItem : Component
     {
         var toggle = GetComponent<Toggle>();
         if (toggle == null || !toggle.isOn) return;
+        Log.Info("Options: interface language " + languageCode);
         Game.instance?.SetLanguage(languageCode);
     }
 }

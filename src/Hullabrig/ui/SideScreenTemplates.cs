@@ -18,8 +18,8 @@ public static class SideScreenTemplates
     {
         var root = about.sceneObject.rectTransform!;
         MenuButtons.Heading(root, "About");
-        MenuButtons.Caption(root, "Blurb", "AboutText", 28, TextAnchor.MiddleCenter, new Vector2(0, 455), new Vector2(640, 90), MenuButtons.Dim);
-        Column(root, 370,
+        MenuButtons.Caption(root, "Blurb", "AboutText", 24, TextAnchor.MiddleCenter, new Vector2(0, 462), new Vector2(660, 84), MenuButtons.Dim);
+        Column(root, 360,
             ("HowToPlayButton", "HowToPlay", Event(root, "HowToPlay"), MenuButtons.ButtonColour),
             ("CreditsButton", "Credits", Event(root, "Credits"), MenuButtons.ButtonColour),
             ("MoreGamesButton", "MoreGames", Event(root, "MoreGames"), MenuButtons.ButtonColour),

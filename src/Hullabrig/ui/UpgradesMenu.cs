@@ -169,9 +169,17 @@ public sealed class UpgradesMenu : HierarchicalMenu, IOnControlStateChanged, IGa
 
     // --- play modes ---
 
-    public void ActivateGamePlayMode(GamePlayMode mode) => LocalSettings?.ActivatePlayMode(mode);
+    public void ActivateGamePlayMode(GamePlayMode mode)
+    {
+        Log.Info("Options: play mode " + mode + " on");
+        LocalSettings?.ActivatePlayMode(mode);
+    }
 
-    public void DeactivateGamePlayMode(GamePlayMode mode) => LocalSettings?.DeactivatePlayMode(mode);
+    public void DeactivateGamePlayMode(GamePlayMode mode)
+    {
+        Log.Info("Options: play mode " + mode + " off");
+        LocalSettings?.DeactivatePlayMode(mode);
+    }
 
     /// <summary>Fills every placeholder a play mode's description asks for.</summary>
     public string ApplyPlaceholders(string text)
