@@ -19,14 +19,18 @@ public sealed class LocalizedText : Component
 
     protected internal override void OnEnable()
     {
-        var store = LocalizationStore.Current;
-        if (subscribed != store)
-        {
-            if (subscribed != null) subscribed.OnLocalizeEvent -= Localize;
-            store.OnLocalizeEvent += Localize;
-            subscribed = store;
-        }
+        Subscribe();
         Localize();
+    }
+
+    // texts of screens not shown yet follow a language change too
+    void Subscribe()
+    {
+        var store = LocalizationStore.Current;
+        if (subscribed == store) return;
+        if (subscribed != null) subscribed.OnLocalizeEvent -= Localize;
+        store.OnLocalizeEvent += Localize;
+        subscribed = store;
     }
 
     protected internal override void OnDestroy()
@@ -51,6 +55,7 @@ public sealed class LocalizedText : Component
         var l = text.sceneObject.GetComponent<LocalizedText>() ?? text.sceneObject.AddComponent<LocalizedText>();
         l.target = text;
         l.term = term;
+        l.Subscribe();
         l.Localize();
         return l;
     }

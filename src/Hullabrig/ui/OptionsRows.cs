@@ -35,6 +35,8 @@ public abstract class SwitchRow : Component, IOnControlStateChanged
         try
         {
             switchControl.FakeSetControlState(on ? 1 : 0);
+            // before the switch's own start its toggle does not report to it yet
+            if (switchControl.GetControlState() != (on ? 1 : 0)) switchControl.ResetControlState(on ? 1 : 0);
             switchControl.RefreshDisplay();
         }
         finally { refreshing = false; }
