@@ -5,6 +5,7 @@ using Hullabrig.Platform.Audio;
 using Hullabrig.Platform.UI;
 using Hullabrig.UI;
 using Hullabrig.Visuals;
+using Hullabrig.Tests.Platform;
 
 namespace Hullabrig.Tests.UI;
 
@@ -276,27 +277,60 @@ public class ShipRowTests
         Assert.True(o.k.log.Contains("PREVIEW SKIN Copperhull"));
     }
 
-    [Fact]
-    public void A_ship_whose_bundle_is_not_fetched_offers_the_download_and_without_internet_only_the_alert()
+    /// <summary>A row of a skin whose bundle lives at the address, on a device with a bundle cache of its own.</summary>
+    static ShipMenuItem RowOfRemoteSkin(OptionsKit o, string cache, string url)
     {
-        var o = new OptionsKit();
         ShipMenuItem row = null!;
         o.k.Do(() =>
         {
-            SkinAssetBundleLoader.UseCache(o.k.world, new VersionedDownloadCache(Path.Combine(Path.GetTempPath(), "hb-options-" + Guid.NewGuid())));
-            var skin = S("Barquentine", "http://127.0.0.1:9/bundles/barquentine");
+            SkinAssetBundleLoader.UseCache(o.k.world, new VersionedDownloadCache(cache));
+            var skin = S("Barquentine", url);
+            skin.version = 1;
             Game.instance!.upgrades.availableSkins.Add(skin);
             row = o.k.world.Instantiate(OptionsTemplates.ShipMenuItemPath, o.Page("MainMenu"))!.GetComponent<ShipMenuItem>()!;
             row.SetSkin(skin);
         });
         o.k.Step();
+        return row;
+    }
+
+    static void StepUntil(OptionsKit o, Func<bool> done)
+    {
+        for (int i = 0; i < 1000 && !done(); i++) { o.k.Step(); Thread.Sleep(5); }
+    }
+
+    [Fact]
+    public void Downloading_a_ship_shows_the_spinner_until_its_bundle_is_loaded()
+    {
+        using var dir = new TempDir();
+        // one loopback server answers both the club's connection probe and the bundle request
+        using var server = new Hullabrig.Tests.Visuals.LoopbackFileServer { body = Hullabrig.Tests.Visuals.SkinFixtures.GoodBundle("Barquentine", 1) };
+        var o = new OptionsKit();
+        var row = RowOfRemoteSkin(o, dir.Path, server.Url("/bundles/barquentine.zip"));
+        o.k.Do(() => Hullabrig.Online.ClubSettings.For(o.k.world).serviceUrlOverride = server.Url(""));
+        o.k.Do(() => row.downloadButton!.onClick.Invoke());
+        StepUntil(o, () => o.k.Get(() => row.spinningArrows!.sceneObject.ActiveSelf));
+        Assert.False(o.k.Get(() => row.downloadButton!.sceneObject.ActiveSelf));
+        StepUntil(o, () => o.k.Get(() => !row.spinningArrows!.sceneObject.ActiveSelf));
+        Assert.True(o.k.Get(() => row.skin!.IsAssetBundleLoaded()));
+        Assert.True(o.k.Get(() => row.activeToggle!.sceneObject.ActiveSelf));
+        Assert.False(o.k.Get(() => row.downloadButton!.sceneObject.ActiveSelf));
+        Assert.True(o.k.log.Contains("Checking for download..."));
+    }
+
+    [Fact]
+    public void A_ship_whose_bundle_is_not_fetched_offers_the_download_and_without_internet_only_the_alert()
+    {
+        using var dir = new TempDir();
+        var o = new OptionsKit();
+        var row = RowOfRemoteSkin(o, dir.Path, "http://127.0.0.1:9/bundles/barquentine");
         Assert.True(o.k.Get(() => row.downloadButton!.sceneObject.ActiveSelf));
         Assert.False(o.k.Get(() => row.activeToggle!.sceneObject.ActiveSelf));
         Assert.False(o.k.Get(() => row.previewButton!.sceneObject.ActiveSelf));
         // the club service's port refuses: no connection, so the club's alert and nothing else
         o.k.Do(() => Hullabrig.Online.ClubSettings.For(o.k.world).serviceUrlOverride = "http://127.0.0.1:9");
         o.k.Do(() => row.downloadButton!.onClick.Invoke());
-        for (int i = 0; i < 600 && !o.k.log.Contains("alert:"); i++) { o.k.Step(); Thread.Sleep(5); }
+        StepUntil(o, () => o.k.log.Contains("alert:"));
         Assert.True(o.k.log.Contains("alert: This needs a connection to the club"));
         Assert.False(o.k.Get(() => row.spinningArrows!.sceneObject.ActiveSelf));
         Assert.True(o.k.Get(() => row.downloadButton!.sceneObject.ActiveSelf));
