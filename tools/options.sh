@@ -4,7 +4,7 @@
 # modes, flips the tenacious switch, and goes back to the title, which must show the German buttons and
 # the mode in its label; then opens the about screen and its feedback mail, whose link reaches a stand-in
 # for xdg-open on the PATH. Every step is a real mouse click; each picture is compared with its kept
-# reference. Leaves artifacts/options-*.png behind.
+# reference; last the German credits and the more-games screen. Leaves artifacts/options-*.png behind.
 #
 #   HULLABRIG_DESKTOP_EXE        the executable to run (default: the Release build)
 #   OPTIONS_UPDATE_REFERENCE=1   write the screenshots as the new references instead of comparing
@@ -29,6 +29,8 @@ german_row=(360 188)
 tenacious_switch=(585 200)
 back_button=(360 1200)
 feedback_button=(360 990)
+credits_button=(360 370)
+more_games_button=(360 460)
 
 wt_init import compare convert xdotool
 rm -f artifacts/options-*.png
@@ -42,6 +44,14 @@ printf '%s\n' "\$1" >>"$wt_work/opened"
 EOF
 chmod +x "$wt_work/bin/xdg-open"
 export PATH="$wt_work/bin:$PATH"
+
+wait_nth() { # wait_nth TEXT N SECONDS: the log has TEXT on at least N lines (screens are visited twice)
+  local deadline=$((SECONDS + $3))
+  until [ "$(grep -cF "$1" "$WT_LOG")" -ge "$2" ]; do
+    [ "$SECONDS" -lt "$deadline" ] || fail "\"$1\" not logged $2 times within $3 s"
+    sleep 0.05
+  done
+}
 
 shoot() { # shoot NAME: the window into artifacts/NAME.png, compared with its reference
   wt_shoot "$1"
@@ -80,7 +90,7 @@ shoot options-modes
 wt_click "${back_button[@]}"
 sleep 1.5
 wt_click "${back_button[@]}"
-wt_wait_line "Screen: Title" 5
+wait_nth "Screen: Title" 2 5
 sleep 1
 shoot options-title
 
@@ -94,6 +104,19 @@ sleep 0.5
 mail=$(head -n 1 "$wt_work/opened")
 expected="mailto:feedback@hullabrig.example?subject=Hullabrig%20Wordlark%20Feedback&cc=crew@hullabrig.example,support@hullabrig.example"
 [ "$mail" = "$expected" ] || fail "the feedback button opened \"$mail\", not \"$expected\""
+
+# the credits in German credit the translation; the more-games screen lists the other games
+wt_click "${credits_button[@]}"
+wt_wait_line "Screen: Credits" 5
+sleep 1
+shoot options-credits
+wt_click "${back_button[@]}"
+wait_nth "Screen: About" 2 5
+sleep 0.5
+wt_click "${more_games_button[@]}"
+wt_wait_line "Screen: MoreGames" 5
+sleep 1
+shoot options-more-games
 
 wt_stop_game
 echo "options: 1 passed, 0 failed"

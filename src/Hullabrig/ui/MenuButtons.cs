@@ -46,7 +46,7 @@ public static class MenuButtons
         Caption(screen, "Heading", term, 64, TextAnchor.MiddleCenter, new Vector2(0, 560), new Vector2(660, 100));
 
     /// <summary>A single-line text field on a dark ground.</summary>
-    public static InputField Field(RectTransform parent, string name, Vector2 position, Vector2 size)
+    public static InputField Field(RectTransform parent, string name, Vector2 position, Vector2 size, float fontSize = 28)
     {
         var rt = UiObjects.Create(name, parent, size.X, size.Y);
         rt.anchoredPosition = position;
@@ -55,7 +55,7 @@ public static class MenuButtons
         typedRt.Stretch();
         typedRt.offsetMin = new Vector2(14, 0);
         typedRt.offsetMax = new Vector2(-14, 0);
-        var typed = Labels.Add(typedRt, "", 28, Ink);
+        var typed = Labels.Add(typedRt, "", fontSize, Ink);
         typed.alignment = TextAnchor.MiddleLeft;
         typed.wordWrap = false;
         var field = rt.Add<InputField>();
