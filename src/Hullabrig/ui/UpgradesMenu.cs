@@ -136,12 +136,7 @@ public sealed class UpgradesMenu : HierarchicalMenu, IOnControlStateChanged, IGa
     public void SetEventCode(string eventCode)
     {
         var settings = LocalSettings;
-        if (settings == null) return;
-        if (!TypedText.IsAcceptable(eventCode, MaxEventCodeLength, "event code"))
-        {
-            eventCodeField?.SetTextWithoutNotify(settings.eventCode ?? "");
-            return;
-        }
+        if (settings == null || !Taken(eventCodeField, eventCode, MaxEventCodeLength, "event code", settings.eventCode)) return;
         settings.eventCode = eventCode;
         var analytics = Game.instance?.analytics;
         if (string.IsNullOrEmpty(eventCode)) analytics?.DisableBackend();
@@ -152,13 +147,16 @@ public sealed class UpgradesMenu : HierarchicalMenu, IOnControlStateChanged, IGa
     public void SetTeamName(string teamName)
     {
         var settings = LocalSettings;
-        if (settings == null) return;
-        if (!TypedText.IsAcceptable(teamName, MaxTeamNameLength, "team name"))
-        {
-            teamNameField?.SetTextWithoutNotify(settings.teamName ?? "");
-            return;
-        }
+        if (settings == null || !Taken(teamNameField, teamName, MaxTeamNameLength, "team name", settings.teamName)) return;
         settings.teamName = teamName;
+    }
+
+    // A refused text goes back to what the field held before it.
+    static bool Taken(InputField? field, string text, int maxLength, string what, string? current)
+    {
+        if (TypedText.IsAcceptable(text, maxLength, what)) return true;
+        field?.SetTextWithoutNotify(current ?? "");
+        return false;
     }
 
     public void GoToEventsHelp() => SystemPopups.ShowWebPage(ClubSettings.CLUB_WEBSITE_URL + EventsHelpPath);

@@ -205,6 +205,9 @@ public class OptionsMenuTests
             field.OnKey(EditKey.Enter);
         });
         Assert.Equal("Crew 7", o.Settings.teamName);
+        o.k.Do(() => o.menu.SetTeamName("Crew\t8"));
+        o.k.Do(() => o.menu.SetTeamName(new string('x', UpgradesMenu.MaxTeamNameLength + 1)));
+        Assert.Equal("Crew 7", o.Settings.teamName);
         o.k.Do(() => o.k.director.GoBack());
         o.k.Step(2);
         Assert.Equal("Crew 7", o.k.Get(() => PersistentData.GetString("teamName", null)));
