@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Window test of the options and about screens: starts the desktop game on a virtual display, clicks the
-# title's options button, opens the languages page and turns German on, goes back and opens the play
+# title's options button, switches the second ship on in the ships page, opens the languages page and turns German on, goes back and opens the play
 # modes, flips the tenacious switch, and goes back to the title, which must show the German buttons and
 # the mode in its label; then opens the about screen and its feedback mail, whose link reaches a stand-in
 # for xdg-open on the PATH. Every step is a real mouse click; each picture is compared with its kept
@@ -24,6 +24,8 @@ refs=tests/Hullabrig.Tests/ui
 options_button=(170 1160)
 about_button=(550 1160)
 play_modes_button=(360 185)
+ships_button=(360 285)
+second_ship_toggle=(610 379)
 languages_button=(360 385)
 german_row=(360 188)
 tenacious_switch=(585 200)
@@ -69,6 +71,15 @@ wt_click "${options_button[@]}"
 wt_wait_line "Screen: Upgrades" 5
 sleep 1.5
 shoot options-main
+
+wt_click "${ships_button[@]}"
+sleep 1.5
+wt_click "${second_ship_toggle[@]}"
+wt_wait_line "Options: skin Copperhull on" 5
+sleep 0.5
+shoot options-ships
+wt_click "${back_button[@]}"
+sleep 1.5
 
 wt_click "${languages_button[@]}"
 sleep 1.5

@@ -208,9 +208,17 @@ public sealed class UpgradesMenu : HierarchicalMenu, IOnControlStateChanged, IGa
 
     // --- ships ---
 
-    public void ActivateSkin(Skin s) => LocalInfo?.personalSettings.SetSkinActive(s, true);
+    public void ActivateSkin(Skin s)
+    {
+        Log.Info("Options: skin " + s.folderName + " on");
+        LocalInfo?.personalSettings.SetSkinActive(s, true);
+    }
 
-    public void DeactivateSkin(Skin s) => LocalInfo?.personalSettings.SetSkinActive(s, false);
+    public void DeactivateSkin(Skin s)
+    {
+        Log.Info("Options: skin " + s.folderName + " off");
+        LocalInfo?.personalSettings.SetSkinActive(s, false);
+    }
 
     public void PreviewSkin(Skin s) => Log.Info("PREVIEW SKIN " + s.folderName);
 
