@@ -16,6 +16,7 @@ public sealed class RuntimeLocalization
     {
         { "English", "English" },
         { "French", "Français" },
+        { "German", "Deutsch" },
     };
 
     /// <summary>The device's localisation wrapper made last (the one its game holds).</summary>
@@ -41,8 +42,12 @@ public sealed class RuntimeLocalization
             Log.Error("ERROR: Language '" + code + "' not recognized!");
             return;
         }
-        LocalizationStore.Current.SetCurrentLanguage(name);
+        var store = LocalizationStore.Current;
+        bool changed = store.CurrentLanguageCode != code;
+        store.SetCurrentLanguage(name);
         languageCode = code;
+        // texts already on screen fetch theirs again in the new language
+        if (changed) store.LocalizeAll();
     }
 
     public static string LanguageNameFromCode(string code)

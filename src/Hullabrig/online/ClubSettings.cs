@@ -11,6 +11,8 @@ namespace Hullabrig.Online;
 public sealed class ClubSettings
 {
     public const string DefaultServiceUrl = "http://127.0.0.1:47880";
+    /// <summary>The club's public web site, whose in-game link pages the options and about screens open.</summary>
+    public const string CLUB_WEBSITE_URL = "https://club.hullabrig.example";
     public const string ServiceUrlKey = "clubServiceUrl";
     public const string WorksheetPasswordVariable = "HULLABRIG_WORKSHEET_PASSWORD";
 

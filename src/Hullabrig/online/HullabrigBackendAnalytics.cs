@@ -20,4 +20,11 @@ public sealed class HullabrigBackendAnalytics
     public bool IsStarted => game != null;
 
     public void Test() { }
+
+    /// <summary>Whether events are reported: switched by the options' event code.</summary>
+    public bool IsBackendEnabled { get; private set; }
+
+    public void EnableBackend() => IsBackendEnabled = true;
+
+    public void DisableBackend() => IsBackendEnabled = false;
 }

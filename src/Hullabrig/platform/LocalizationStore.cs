@@ -141,6 +141,20 @@ public sealed class LocalizationStore
 
     public bool HasTerm(string key) => current != null && current.terms.ContainsKey(key);
 
+    /// <summary>A term's text in the language of exactly this code, whether or not it is current; null when either is missing.</summary>
+    public string? GetTermIn(string code, string key)
+    {
+        var l = languages.Find(x => x.code == code);
+        return l != null && l.terms.TryGetValue(key, out var t) ? t : null;
+    }
+
+    /// <summary>Whether the language of exactly this code is in the tables.</summary>
+    public bool HasLanguageCode(string code) => languages.Exists(x => x.code == code);
+
+    /// <summary>Every key of the language of this code; empty when unknown.</summary>
+    public IReadOnlyCollection<string> TermsOf(string code)
+        => (IReadOnlyCollection<string>?)languages.Find(x => x.code == code)?.terms.Keys ?? Array.Empty<string>();
+
     /// <summary>Has every localised text fetch its text again (after a language change).</summary>
     public void LocalizeAll() => OnLocalizeEvent?.Invoke();
 

@@ -84,6 +84,7 @@ public static class SceneRoot
         PanelTemplates.Register(world);
         Hullabrig.Visuals.PanelEffectTemplates.Register(world);
         DialogTemplates.Register(world);
+        OptionsTemplates.Register(world);
         EndScreenTemplates.Register(world);
         SignalDisruptionOverlay.Register(world);
         Visuals.ViewscreenTemplates.Register(world);

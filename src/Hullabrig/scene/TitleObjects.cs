@@ -24,7 +24,6 @@ public static class TitleObjects
     static readonly Color Ink = new(0.91f, 0.93f, 1f, 1f);
     static readonly Color Dim = new(0.7f, 0.76f, 0.9f, 1f);
     static readonly Color Green = new(0.3f, 0.95f, 0.45f, 1f);
-    static readonly Color Field = new(0.03f, 0.04f, 0.08f, 1f);
     static readonly Color Hull = new(0.55f, 0.62f, 0.78f, 1f);
 
     public static void BuildTitle(TitleScreen title)
@@ -109,6 +108,12 @@ public static class TitleObjects
         codeText.Stretch();
         Labels.Add(codeText, "", 22, Dim).alignment = TextAnchor.MiddleLeft;
         title.eventCodeLabel = code.sceneObject;
+
+        // the options and the about screen, reached through the director's screen events
+        MenuButtons.Add(root, "OptionsButton", "Options", new Vector2(-190, -520), new Vector2(260, 76),
+            () => w.Get<Director>()?.TriggerFsmEvent("Upgrades"), MenuButtons.QuietColour, 30);
+        MenuButtons.Add(root, "AboutButton", "About", new Vector2(190, -520), new Vector2(260, 76),
+            () => w.Get<Director>()?.TriggerFsmEvent("About"), MenuButtons.QuietColour, 30);
 
         var sounds = w.CreateObject("Sounds", root.sceneObject);
         title.ambientBackgroundSound = ViewscreenTemplates.Sound(sounds, "Ambience", AmbienceSound, loop: true);
@@ -216,18 +221,7 @@ public static class TitleObjects
         var caption = UiObjects.Create("Caption", box, 200, 64);
         caption.anchoredPosition = new Vector2(-180, 0);
         Labels.Add(caption, "Team password", 24, Dim);
-        var input = UiObjects.Create("InputField", box, 340, 64);
-        input.anchoredPosition = new Vector2(110, 0);
-        input.Add<Image>().color = Field;
-        var typedRt = UiObjects.Create("Text", input, 0, 0);
-        typedRt.Stretch();
-        typedRt.offsetMin = new Vector2(14, 0);
-        typedRt.offsetMax = new Vector2(-14, 0);
-        var typed = Labels.Add(typedRt, "", 30, Ink);
-        typed.alignment = TextAnchor.MiddleLeft;
-        typed.wordWrap = false;
-        var field = input.Add<InputField>();
-        field.textComponent = typed;
+        var field = MenuButtons.Field(box, "InputField", new Vector2(110, 0), new Vector2(340, 64), 30);
         var result = box.Add<TeamPasswordBox>();
         result.inputField = field;
         box.sceneObject.SetActive(false);

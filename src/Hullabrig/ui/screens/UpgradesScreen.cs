@@ -1,8 +1,14 @@
 namespace Hullabrig.UI;
 
-/// <summary>The options screen.</summary>
+/// <summary>The options screen: the options menu and a back button.</summary>
 public class UpgradesScreen : ScreenBase
 {
-    /// <summary>Back from the options: to the previous sub-menu, at the root back to the title.</summary>
-    public virtual void GoBack() => (director ?? world.Get<Director>())?.TriggerFsmEvent("Back");
+    public UpgradesMenu? menu;
+
+    /// <summary>Back from the options: to the previous page of the menu, from its root page back to the title.</summary>
+    public virtual void GoBack()
+    {
+        if (menu != null && menu.GoBackOnePage()) return;
+        (director ?? world.Get<Director>())?.TriggerFsmEvent("Back");
+    }
 }
