@@ -13,6 +13,7 @@ namespace Hullabrig.SessionNet;
 public sealed class BosunlinkMessaging_Backend : BosunlinkMessagingBase
 {
     public const int MAX_PACKET_SIZE = 1400;
+    /// <summary>The local client's connection id on the other transports; on the relay the host's own is its relay peer id.</summary>
     public const int LOCAL_CLIENT_CONNECTION_ID = 0;
 
     /// <summary>Ids a peer sends to the host that the host handles on its client side.</summary>
@@ -65,7 +66,9 @@ public sealed class BosunlinkMessaging_Backend : BosunlinkMessagingBase
         if (rtSession == null || !TryBody(msgType, message, out var body)) return false;
         if (IsServer())
         {
-            OnBytesReceived(LOCAL_CLIENT_CONNECTION_ID, msgType, body);
+            // The host's slot is held under its relay peer id, so its own requests must arrive under that id:
+            // under the local client's id 0 the lobby would take them for a stranger's and refuse them.
+            OnBytesReceived(serverPeerId, msgType, body);
             return true;
         }
         return Relay(msgType, body, serverPeerList);

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Hullabrig.Core;
+using Hullabrig.Platform;
+using Hullabrig.Protocol;
+using Hullabrig.Scene;
+using Hullabrig.Services;
+using Hullabrig.SessionNet;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Hullabrig.Tests.Online;
+
+/// <summary>The back-end tests share loopback ports and the machine's time: one at a time.</summary>
+[CollectionDefinition("Backend", DisableParallelization = true)]
+public sealed class BackendCollection { }
+
+/// <summary>Our service (club and back-end) in this process, on loopback ports of its own, with a data folder of its own.</summary>
+public sealed class BackendServiceHost : IAsyncDisposable
+{
+    public readonly string dataFolder = Path.Combine(Path.GetTempPath(), "hullabrig-backend-" + Guid.NewGuid().ToString("N"));
+    public readonly WebApplication app;
+    public string Url { get; private set; } = "";
+
+    public BackendServiceHost(params string[] extra)
+    {
+        var args = new List<string>
+        {
+            "--urls", "http://127.0.0.1:0", "--DataFolder", dataFolder, "--Relay:Port", "0",
+            "--Orleans:SiloPort", FreeTcpPort().ToString(), "--Orleans:GatewayPort", "0",
+            "--Matchmaking:GatherSeconds", "0.5", "--Matchmaking:SearchSeconds", "3",
+        };
+        args.AddRange(extra);
+        app = ClubService.Build(args.ToArray());
+    }
+
+    public async Task<BackendServiceHost> StartAsync()
+    {
+        await app.StartAsync();
+        Url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return this;
+    }
+
+    public ClubStore Store => app.Services.GetRequiredService<ClubStore>();
+
+    public static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(10)); await app.StopAsync(stop.Token); } catch (Exception) { }
+        await app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// One headless game in internet mode: the game's scene with its front object switched to the internet
+/// transport, pointed at a service, with a team password of its own.
+/// </summary>
+public sealed class OnlineGameDevice
+{
+    public readonly World world;
+    public readonly LogCapture log = new();
+    public readonly string name;
+    BosunlinkLLAPI front = null!;
+
+    public OnlineGameDevice(string name, string serviceUrl, string teamPassword, int maxPlayers = 4, MemoryPreferenceStore? prefs = null)
+    {
+        this.name = name;
+        world = new World(name, prefs ?? new MemoryPreferenceStore());
+        world.Log.AddSink(log);
+        BackendSettings.For(world).serviceUrlOverride = serviceUrl;
+        SceneRoot.Build(world);
+        HeadlessHost.Run(world, 3);
+        Do(() =>
+        {
+            front = BosunlinkLLAPI.instance!;
+            front.minPlayers = 2;
+            front.maxPlayers = maxPlayers;
+            front.countdownDuration = 0f;
+            front.verboseLogging = true;
+            Game.instance!.localPlayerInfo.gameSettings.teamPassword = teamPassword;
+            front.SetConnectionModeToInternet();
+        });
+        HeadlessHost.Run(world, 3);
+        Assert.IsType<BosunlinkNetworkManager_Backend>(Manager);
+    }
+
+    public BosunlinkNetworkManager_Backend Manager => (BosunlinkNetworkManager_Backend)front.networkManager!;
+
+    public HullabrigNetworkListener Listener => (HullabrigNetworkListener)front.listener!;
+
+    public void Do(Action a) { using (world.Enter()) a(); }
+
+    public T Get<T>(Func<T> f) { using (world.Enter()) return f(); }
+
+    /// <summary>What the title's dial does in internet mode: the team key from the settings, then the search.</summary>
+    public void Connect() => Do(() =>
+    {
+        front.SetPrivateTeamKey(Game.instance!.localPlayerInfo.gameSettings.teamPassword);
+        front.AutoConnect();
+    });
+
+    public void Leave() => Do(() => front.Cancel());
+
+    public int? RelayPeerId => Manager.relayClient?.PeerId;
+
+    public bool Logged(string fragment) => log.Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+
+    public string Log() => string.Join("\n", log.Entries.Select(e => name + ": " + e.Message));
+}
+
+public static class OnlineRun
+{
+    /// <summary>Steps every device in turn, with real time passing, until <paramref name="done"/> holds; false after the time-out.</summary>
+    public static bool Until(IEnumerable<OnlineGameDevice> devices, Func<bool> done, double seconds = 20)
+    {
+        var list = devices.ToList();
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            foreach (var d in list) d.world.Step(HeadlessHost.FrameTime);
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    /// <summary>Steps for this long whatever happens.</summary>
+    public static void For(IEnumerable<OnlineGameDevice> devices, double seconds) => Until(devices, () => false, seconds);
+
+    public static string Logs(IEnumerable<OnlineGameDevice> devices) => string.Join("\n", devices.Select(d => d.Log()));
+}
