@@ -37,10 +37,24 @@ public sealed class OnlineMatchTests
         // obeys an instruction, so the ship is lost), the final statistics reaching every device over the relay.
         var finals = team.ToDictionary(d => d, _ => 0);
         foreach (var d in team) d.Listener.gameSession!.OnStatsFinalizedEvent += (_, _) => finals[d]++;
+        // Two devices have an event code: only the host's reports count.
+        foreach (var d in new[] { host, team.First(t => t != host) }) d.Do(() => Game.instance!.analytics!.EnableBackend());
         foreach (var d in team) d.Do(() => ((Hullabrig.Protocol.Player)d.Manager.localPlayer!).CmdSetReady(true));
         Assert.True(OnlineRun.Until(team, () => host.Manager.gameHasStarted && team.All(d => d.Listener.levelSession != null)), OnlineRun.Logs(team));
         Assert.All(team, d => Assert.Equal(3, d.Listener.gameSession!.numPlayers));
         Assert.True(OnlineRun.Until(team, () => finals.Values.All(n => n == 1), 60), OnlineRun.Logs(team));
+
+        // The host's reports of the whole game are in the service's store.
+        List<(string key, string attributes)> events = new();
+        Assert.True(OnlineRun.Until(team, () => (events = service.Store.BackendEventsAsync().GetAwaiter().GetResult()).Count >= 2), OnlineRun.Logs(team));
+        OnlineRun.For(team, 1);
+        events = await service.Store.BackendEventsAsync();
+        Assert.Equal(new[] { "GameStarted", "GameFinished" }, events.Select(e => e.key));
+        var finished = System.Text.Json.Nodes.JsonNode.Parse(events[1].attributes)!.AsObject();
+        Assert.Equal(3, (int)finished["teamSize"]!);
+        Assert.Equal(host.Listener.gameSession!.deviceGroupId, (string)finished["deviceGroupId"]!);
+        Assert.Equal(16, finished.Count);
+        Assert.Equal(8, System.Text.Json.Nodes.JsonNode.Parse(events[0].attributes)!.AsObject().Count);
 
         // The host's matchmaking request closed with the start: a latecomer of the team is not let in.
         var late = new OnlineGameDevice("eve", service.Url, "crew");
