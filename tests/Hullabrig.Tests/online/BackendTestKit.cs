@@ -142,3 +142,62 @@ public static class OnlineRun
 
     public static string Logs(IEnumerable<OnlineGameDevice> devices) => string.Join("\n", devices.Select(d => d.Log()));
 }
+
+/// <summary>A device of the back-end's protocol alone, without a game: it authenticates, holds the notification socket and searches.</summary>
+public sealed class RawBackendPlayer : IAsyncDisposable
+{
+    public readonly HttpClient http = new();
+    public readonly string url;
+    public string token = "";
+    public readonly System.Net.WebSockets.ClientWebSocket socket = new();
+    readonly List<string> notices = new();
+
+    public RawBackendPlayer(string url) { this.url = url; }
+
+    public async Task<RawBackendPlayer> AuthenticateAsync()
+    {
+        var r = await Post("/backend/auth/device", "{\"displayName\":\"raw\"}", false);
+        token = System.Text.Json.Nodes.JsonNode.Parse(await r.Content.ReadAsStringAsync())!["deviceToken"]!.GetValue<string>();
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        await socket.ConnectAsync(new Uri("ws" + url[4..] + "/backend/notifications"), CancellationToken.None);
+        _ = Task.Run(async () =>
+        {
+            var buffer = new byte[16384];
+            try
+            {
+                while (true)
+                {
+                    var got = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                    if (got.MessageType == System.Net.WebSockets.WebSocketMessageType.Close) return;
+                    lock (notices) notices.Add(System.Text.Encoding.UTF8.GetString(buffer, 0, got.Count));
+                }
+            }
+            catch (Exception) { }
+        });
+        return this;
+    }
+
+    public Task<HttpResponseMessage> Search(string teamKey) => Post("/backend/match",
+        "{\"matchShortCode\":\"hullabrigMatch\",\"skill\":0,\"participantData\":{\"privateTeamKey\":\"" + teamKey + "\"},\"customQuery\":{\"players.participantData.privateTeamKey\":\"" + teamKey + "\"}}", true);
+
+    public async Task<HttpResponseMessage> Post(string path, string json, bool authenticated)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, url + path) { Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json") };
+        if (authenticated) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        return await http.SendAsync(request);
+    }
+
+    public List<string> Notices { get { lock (notices) return notices.ToList(); } }
+
+    /// <summary>The first match-found notice, or none.</summary>
+    public System.Text.Json.Nodes.JsonObject? Found => Notices.Select(n => System.Text.Json.Nodes.JsonNode.Parse(n)!.AsObject())
+        .FirstOrDefault(o => (string?)o["@class"] == ".MatchFoundMessage");
+
+    public async ValueTask DisposeAsync()
+    {
+        try { socket.Abort(); } catch (Exception) { }
+        socket.Dispose();
+        http.Dispose();
+        await Task.CompletedTask;
+    }
+}
