@@ -201,3 +201,39 @@ public sealed class RawBackendPlayer : IAsyncDisposable
         await Task.CompletedTask;
     }
 }
+
+/// <summary>Programs beside the tests started as processes of their own, their output collected, all of them stopped at the end.</summary>
+public sealed class ChildProcesses : IDisposable
+{
+    readonly List<Process> processes = new();
+
+    public (Process process, List<string> lines) Start(string dll, IDictionary<string, string>? env, params string[] args)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, dll);
+        Assert.True(File.Exists(path), "missing beside the tests: " + path);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(path);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (env != null) foreach (var kv in env) info.Environment[kv.Key] = kv.Value;
+        var lines = new List<string>();
+        var p = Process.Start(info)!;
+        processes.Add(p);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return (p, lines);
+    }
+
+    public static string Text(List<string> lines) { lock (lines) return string.Join("\n", lines); }
+
+    public void Dispose()
+    {
+        foreach (var p in processes)
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+            p.Dispose();
+        }
+    }
+}
