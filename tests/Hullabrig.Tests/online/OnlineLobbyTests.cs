@@ -53,6 +53,23 @@ public sealed class OnlineLobbyTests
     }
 
     [Fact]
+    public async Task ASecondMatchFoundForAMatchedDeviceIsIgnored()
+    {
+        var (service, team, host) = await Team(2);
+        await using var _ = service;
+        var client = team.Single(d => d != host);
+        var session = client.Manager.sessionInfo!;
+        string me = session.GetPlayerList().Single(p => p.peerId == client.RelayPeerId).id;
+        var hub = (Hullabrig.Services.Backend.NotificationHub)service.app.Services.GetService(typeof(Hullabrig.Services.Backend.NotificationHub))!;
+        Assert.True(await hub.SendAsync(me, "{\"@class\":\".MatchFoundMessage\",\"matchId\":\"other\",\"host\":\"127.0.0.1\",\"port\":9,\"accessToken\":\"x\",\"participants\":[{\"id\":\"" + me + "\",\"displayName\":\"a\",\"peerId\":1}]}"));
+        Assert.True(OnlineRun.Until(team, () => client.Logged("#Backend# Ignoring a match-found notification")), client.Log());
+        OnlineRun.For(team, 0.5);
+        Assert.Same(session, client.Manager.sessionInfo);
+        Assert.True(client.Manager.isConnected);
+        Assert.Equal(2, host.Manager.NumPlayers());
+    }
+
+    [Fact]
     public async Task APeerWithoutAFreeSlotStaysInTheRelaySessionWithoutAPlayer()
     {
         var (service, team, host) = await Team(3, maxPlayers: 2);
