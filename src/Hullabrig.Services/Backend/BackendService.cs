@@ -48,17 +48,20 @@ public static class BackendService
 
         builder.Host.UseOrleans(silo =>
         {
-            int siloPort = config.GetValue("Orleans:SiloPort", 11111);
-            int gatewayPort = config.GetValue("Orleans:GatewayPort", 30000);
-            string clusterId = config["Orleans:ClusterId"] ?? "hullabrig";
-            var clustering = config["Orleans:Clustering"] ?? "localhost";
+            int siloPort = config.GetValue("Cluster:SiloPort", 11111);
+            int gatewayPort = config.GetValue("Cluster:GatewayPort", 30000);
+            string clusterId = config["Cluster:Id"] ?? "hullabrig";
+            var clustering = config["Cluster:Membership"] ?? "localhost";
             if (string.Equals(clustering, "postgres", StringComparison.OrdinalIgnoreCase))
             {
-                var cs = config.GetConnectionString("Orleans");
-                if (string.IsNullOrWhiteSpace(cs)) throw new InvalidOperationException("Orleans:Clustering is postgres but ConnectionStrings:Orleans is not set");
+                var cs = config.GetConnectionString("Cluster");
+                if (string.IsNullOrWhiteSpace(cs)) throw new InvalidOperationException("Cluster:Membership is postgres but ConnectionStrings:Cluster is not set");
+                // The membership's times are written as they come, as plain timestamps in UTC.
+                AppContext.SetSwitch("Npgsql.EnableLegacyTimestampBehavior", true);
+                ClusterSchema.EnsurePostgres(cs);
                 System.Data.Common.DbProviderFactories.RegisterFactory("Npgsql", Npgsql.NpgsqlFactory.Instance);
                 silo.UseAdoNetClustering(o => { o.Invariant = "Npgsql"; o.ConnectionString = cs; });
-                var address = IPAddress.TryParse(config["Orleans:AdvertisedAddress"], out var a) ? a : IPAddress.Loopback;
+                var address = IPAddress.TryParse(config["Cluster:AdvertisedAddress"], out var a) ? a : IPAddress.Loopback;
                 silo.ConfigureEndpoints(address, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                 silo.Configure<ClusterOptions>(o => { o.ClusterId = clusterId; o.ServiceId = "hullabrig"; });
             }

@@ -20,7 +20,7 @@ public sealed class BackendProcessTests : IDisposable
     {
         string url = "http://127.0.0.1:" + BackendServiceHost.FreeTcpPort();
         var (service, lines) = processes.Start("Hullabrig.Services.dll", null, "--urls", url, "--DataFolder", Path.Combine(folder, "data"),
-            "--Relay:Port", "0", "--Orleans:SiloPort", BackendServiceHost.FreeTcpPort().ToString(), "--Orleans:GatewayPort", "0",
+            "--Relay:Port", "0", "--Cluster:SiloPort", BackendServiceHost.FreeTcpPort().ToString(), "--Cluster:GatewayPort", "0",
             "--Matchmaking:GatherSeconds", "0.5");
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         var until = DateTime.UtcNow.AddSeconds(60);

@@ -30,7 +30,7 @@ public sealed class BackendServiceHost : IAsyncDisposable
         var args = new List<string>
         {
             "--urls", "http://127.0.0.1:0", "--DataFolder", dataFolder, "--Relay:Port", "0",
-            "--Orleans:SiloPort", FreeTcpPort().ToString(), "--Orleans:GatewayPort", "0",
+            "--Cluster:SiloPort", FreeTcpPort().ToString(), "--Cluster:GatewayPort", "0",
             "--Matchmaking:GatherSeconds", "0.5", "--Matchmaking:SearchSeconds", "3",
         };
         args.AddRange(extra);
