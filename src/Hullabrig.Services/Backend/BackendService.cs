@@ -153,7 +153,9 @@ public static class BackendService
             }
             catch (Exception e)
             {
+                // The device hears "not found" and searches again, instead of waiting for an answer that never comes.
                 log.LogError("Search of player {Player} failed: {Error}", playerId, e.Message);
+                await hub.SendAsync(playerId, new JsonObject { ["@class"] = ".MatchNotFoundMessage" }.ToJsonString());
             }
         });
         return Ok(new JsonObject());
