@@ -80,7 +80,7 @@ public sealed class LaunchOptions
         "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
         "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +
         "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
-        "  --backend-url URL  the game back-end's address for the internet mode (default: the preference backendServiceUrl, else " + Hullabrig.Platform.BackendSettings.DefaultServiceUrl + ")\n" +
+        "  --backend-url URL  the game back-end's address for the internet mode (default: the preference HullabrigKovra.backendServiceUrl, else " + Hullabrig.Platform.BackendSettings.DefaultServiceUrl + ")\n" +
         "  --club-login ID  log this member in to the club at start and report the outcome";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)

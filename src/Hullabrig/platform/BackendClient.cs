@@ -14,7 +14,8 @@ namespace Hullabrig.Platform;
 public sealed class BackendSettings
 {
     public const string DefaultServiceUrl = "http://127.0.0.1:47880";
-    public const string ServiceUrlKey = "backendServiceUrl";
+    /// <summary>The profile string the game keeps its settings under (the same prefix as the rest of its preferences).</summary>
+    public const string ServiceUrlKey = "HullabrigKovra.backendServiceUrl";
 
     /// <summary>Set by a launch switch; wins over the preference and the default.</summary>
     public string? serviceUrlOverride;
