@@ -29,6 +29,10 @@ public class RelayLoadBenchmark
     [Params(1000)]
     public int Matches;
 
+    /// <summary>The relay's shards: LiteNetLib servers of their own, each on its own port and thread.</summary>
+    [Params(4)]
+    public int Shards;
+
     sealed class Peer
     {
         public required NetManager net;
@@ -48,7 +52,7 @@ public class RelayLoadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Relay:Port"] = "0" }).Build();
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Relay:Port"] = "0", ["Relay:Shards"] = Shards.ToString() }).Build();
         relay = new RelayServer(config, NullLogger<RelayServer>.Instance);
         relay.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
         GC.Collect();
@@ -101,7 +105,7 @@ public class RelayLoadBenchmark
         net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
         var w = new NetDataWriter();
         w.Put(token);
-        peer.server = net.Connect(new IPEndPoint(IPAddress.Loopback, relay.Port), w);
+        peer.server = net.Connect(new IPEndPoint(IPAddress.Loopback, relay.PortFor(token[..token.IndexOf('.')])), w);
         peer.nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / MessagesPerSecond);
         return peer;
     }
@@ -120,6 +124,7 @@ public class RelayLoadBenchmark
             last = now;
             foreach (var p in mine)
             {
+                p.net.PollEvents();   // in manual mode this is also what reads the socket
                 p.net.ManualUpdate(elapsed);
                 if (!p.welcomed || now < p.nextSend || p.server == null) continue;
                 p.nextSend += interval;

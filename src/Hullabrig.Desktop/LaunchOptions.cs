@@ -185,20 +185,14 @@ public sealed class LaunchOptions
                     i++;
                     break;
                 case "--backend-url":
-                    if (i + 1 >= args.Count || !Hullabrig.Online.ClubSettings.IsHttpUrl(args[i + 1]))
-                    {
-                        error = "--backend-url needs an http:// or https:// address without query";
-                        return null;
-                    }
-                    o.BackendUrl = args[++i];
-                    break;
                 case "--club-url":
                     if (i + 1 >= args.Count || !Hullabrig.Online.ClubSettings.IsHttpUrl(args[i + 1]))
                     {
-                        error = "--club-url needs an http:// or https:// address without query";
+                        error = args[i] + " needs an http:// or https:// address without query";
                         return null;
                     }
-                    o.ClubUrl = args[++i];
+                    if (args[i] == "--club-url") o.ClubUrl = args[++i];
+                    else o.BackendUrl = args[++i];
                     break;
                 case "--club-login":
                     if (i + 1 >= args.Count || !uint.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.ClubLogin) || o.ClubLogin == 0)

@@ -65,7 +65,19 @@ public static class BackendService
                 silo.ConfigureEndpoints(address, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                 silo.Configure<ClusterOptions>(o => { o.ClusterId = clusterId; o.ServiceId = "hullabrig"; });
             }
-            else silo.UseLocalhostClustering(siloPort, gatewayPort, null, "hullabrig", clusterId);
+            else
+            {
+                silo.UseLocalhostClustering(siloPort, gatewayPort, null, "hullabrig", clusterId);
+                // A host that adds settings of its own (a test's) adds them after this point: the ports are read again
+                // from the finished configuration.
+                silo.Services.AddOptions<EndpointOptions>().Configure<IConfiguration>((o, cfg) =>
+                {
+                    o.SiloPort = cfg.GetValue("Cluster:SiloPort", siloPort);
+                    o.GatewayPort = cfg.GetValue("Cluster:GatewayPort", gatewayPort);
+                });
+                silo.Services.AddOptions<DevelopmentClusterMembershipOptions>().Configure<IConfiguration>((o, cfg) =>
+                    o.PrimarySiloEndpoint = new IPEndPoint(IPAddress.Loopback, cfg.GetValue("Cluster:SiloPort", siloPort)));
+            }
             // A search may wait its whole time-out inside one call.
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = rules.searchTimeout + rules.gatherDelay + TimeSpan.FromSeconds(30));
         });

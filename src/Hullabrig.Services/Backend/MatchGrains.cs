@@ -206,5 +206,5 @@ public sealed class MatchGrain : Grain, IMatchGrain
     }
 
     MatchFound Found((string token, int peerId) seat)
-        => new(this.GetPrimaryKeyString(), relay.PublicHost, relay.Port, seat.token, participants.ToArray());
+        => new(this.GetPrimaryKeyString(), relay.PublicHost, relay.PortFor(this.GetPrimaryKeyString()), seat.token, participants.ToArray());
 }

@@ -123,6 +123,10 @@ public sealed class OnlineGameDevice
 
 public static class OnlineRun
 {
+    /// <summary>In a lobby of this many players, every one of whose base records has arrived.</summary>
+    public static bool InLobby(OnlineGameDevice d, int players) => d.Manager.isConnected && d.Manager.NumPlayers() == players
+        && d.Manager.LobbyPlayers().All(p => p.version != 0);
+
     /// <summary>Steps every device in turn, with real time passing, until <paramref name="done"/> holds; false after the time-out.</summary>
     public static bool Until(IEnumerable<OnlineGameDevice> devices, Func<bool> done, double seconds = 20)
     {

@@ -27,7 +27,8 @@ public sealed class ClubProcessTests : IDisposable
     {
         int port = FreeLoopbackPort();
         string url = "http://127.0.0.1:" + port;
-        var (service, serviceLines) = Start("Hullabrig.Services.dll", null, "--urls", url, "--DataFolder", Path.Combine(folder, "data"));
+        var (service, serviceLines) = Start("Hullabrig.Services.dll", null, "--urls", url, "--DataFolder", Path.Combine(folder, "data"),
+            "--Relay:Port", "0", "--Cluster:SiloPort", FreeLoopbackPort().ToString(), "--Cluster:GatewayPort", "0");
         using var http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(5) };
         var until = DateTime.UtcNow.AddSeconds(60);
         bool up = false;

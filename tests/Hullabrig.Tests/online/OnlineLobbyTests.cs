@@ -7,16 +7,13 @@ namespace Hullabrig.Tests.Online;
 [Collection("Backend")]
 public sealed class OnlineLobbyTests
 {
-    static bool InLobby(OnlineGameDevice d, int players) => d.Manager.isConnected && d.Manager.NumPlayers() == players
-        && d.Manager.LobbyPlayers().All(p => p.version != 0);
-
     static async Task<(BackendServiceHost service, List<OnlineGameDevice> team, OnlineGameDevice host)> Team(int size, int maxPlayers = 4)
     {
         var service = await new BackendServiceHost().StartAsync();
         var team = Enumerable.Range(0, size).Select(i => new OnlineGameDevice("d" + i, service.Url, "crew", maxPlayers)).ToList();
         foreach (var d in team) d.Connect();
         int seated = Math.Min(size, maxPlayers);
-        Assert.True(OnlineRun.Until(team, () => team.Count(d => InLobby(d, seated)) == seated), OnlineRun.Logs(team));
+        Assert.True(OnlineRun.Until(team, () => team.Count(d => OnlineRun.InLobby(d, seated)) == seated), OnlineRun.Logs(team));
         return (service, team, team.Single(d => d.Manager.IsHost()));
     }
 

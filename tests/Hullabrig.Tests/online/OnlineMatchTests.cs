@@ -7,9 +7,6 @@ namespace Hullabrig.Tests.Online;
 [Collection("Backend")]
 public sealed class OnlineMatchTests
 {
-    static bool InLobby(OnlineGameDevice d, int players) => d.Manager.isConnected && d.Manager.NumPlayers() == players
-        && d.Manager.LobbyPlayers().All(p => p.version != 0);
-
     [Fact]
     public async Task ThreeGamesOfOneTeamAreMatchedPlayOverTheRelayAndAnotherTeamIsNeverMatchedWithThem()
     {
@@ -19,7 +16,7 @@ public sealed class OnlineMatchTests
         var all = team.Append(stranger).ToList();
         foreach (var d in all) d.Connect();
 
-        Assert.True(OnlineRun.Until(all, () => team.All(d => InLobby(d, 3))), OnlineRun.Logs(all));
+        Assert.True(OnlineRun.Until(all, () => team.All(d => OnlineRun.InLobby(d, 3))), OnlineRun.Logs(all));
         // The host is the lowest relay peer id on every device; exactly one device hosts.
         var host = team.Single(d => d.Manager.IsHost());
         Assert.Equal(team.Min(d => d.RelayPeerId), host.RelayPeerId);
