@@ -26,7 +26,7 @@ public class RelayLoadBenchmark
     const double BucketMs = 0.05;
     const int Buckets = 4000;
 
-    [Params(1000)]
+    [Params(250, 1000)]
     public int Matches;
 
     /// <summary>The relay's shards: LiteNetLib servers of their own, each on its own port and thread.</summary>

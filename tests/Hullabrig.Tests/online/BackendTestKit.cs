@@ -112,6 +112,14 @@ public sealed class OnlineGameDevice
         front.AutoConnect();
     });
 
+    /// <summary>The player turns the title's dial to "PLAY", as in the window: the director's path to the search.</summary>
+    public void TurnDialToPlay() => Do(() =>
+    {
+        var title = world.FindObjectOfType<Hullabrig.UI.Director>()!.titleScreen!;
+        Assert.True(title.sceneObject.activeInHierarchy, "the title is not shown");
+        title.dial!.FakeSetControlState(Hullabrig.UI.TitleScreen.DIAL_POSITION_PLAY);
+    });
+
     public void Leave() => Do(() => front.Cancel());
 
     public int? RelayPeerId => Manager.relayClient?.PeerId;

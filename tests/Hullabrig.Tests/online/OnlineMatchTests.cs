@@ -14,7 +14,9 @@ public sealed class OnlineMatchTests
         var team = new[] { "ada", "bea", "cy" }.Select(n => new OnlineGameDevice(n, service.Url, "crew")).ToList();
         var stranger = new OnlineGameDevice("dan", service.Url, "other");
         var all = team.Append(stranger).ToList();
-        foreach (var d in all) d.Connect();
+        // The team turns the title's dial; the stranger's search starts the same way underneath.
+        foreach (var d in team) d.TurnDialToPlay();
+        stranger.Connect();
 
         Assert.True(OnlineRun.Until(all, () => team.All(d => OnlineRun.InLobby(d, 3))), OnlineRun.Logs(all));
         // The host is the lowest relay peer id on every device; exactly one device hosts.
