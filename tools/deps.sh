@@ -10,8 +10,9 @@ HULLABRIG_PLAY_PACKAGES=(
 )
 # The smoke test draws into a virtual display and screenshots it from outside the game; the gallery test
 # also clicks into the window with real mouse events; iproute2 brings up loopback in the network namespaces
-# the window tests and the namespace test make for themselves.
-HULLABRIG_TEST_PACKAGES=(xvfb imagemagick xdotool iproute2)
+# the window tests and the namespace test make for themselves; the back-end's cluster test starts a
+# PostgreSQL server of its own in a temporary folder (and is skipped where its programs are missing).
+HULLABRIG_TEST_PACKAGES=(xvfb imagemagick xdotool iproute2 postgresql)
 
 # hullabrig_ensure_packages PACKAGE... : installs the ones that are not installed yet.
 hullabrig_ensure_packages() {

@@ -29,7 +29,8 @@ public class ClubDownloadBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        app = ClubService.Build(new[] { "--urls", "http://127.0.0.1:0", "--DataFolder", dataFolder, "--Logging:LogLevel:Default", "Warning" });
+        app = ClubService.Build(new[] { "--urls", "http://127.0.0.1:0", "--DataFolder", dataFolder, "--Logging:LogLevel:Default", "Warning",
+            "--Relay:Port", "0", "--Cluster:SiloPort", FreePort().ToString(), "--Cluster:GatewayPort", "0" });
         app.StartAsync().GetAwaiter().GetResult();
         url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         http = new HttpClient { BaseAddress = new Uri(url) };
@@ -39,6 +40,15 @@ public class ClubDownloadBenchmark
         using var scope = world.Enter();
         club = world.CreateObject("Game").AddComponent<HelmwardClub>();
         HeadlessHost.Run(world, 1);
+    }
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 
     [GlobalCleanup]

@@ -46,6 +46,7 @@ public sealed class LaunchOptions
     public Hullabrig.Core.SpecialEvent SpecialEvent;
     /// <summary>The club service's address; null keeps the preference or the local service.</summary>
     public string? ClubUrl;
+    public string? BackendUrl;
     /// <summary>A member to log in to the club at start; 0 for none.</summary>
     public uint ClubLogin;
 
@@ -53,7 +54,7 @@ public sealed class LaunchOptions
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--msaa on|off] [--club-url URL] [--club-login ID] [--backend-url URL]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -79,6 +80,7 @@ public sealed class LaunchOptions
         "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
         "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +
         "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
+        "  --backend-url URL  the game back-end's address for the internet mode (default: the preference HullabrigKovra.backendServiceUrl, else " + Hullabrig.Platform.BackendSettings.DefaultServiceUrl + ")\n" +
         "  --club-login ID  log this member in to the club at start and report the outcome";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -182,13 +184,15 @@ public sealed class LaunchOptions
                     }
                     i++;
                     break;
+                case "--backend-url":
                 case "--club-url":
                     if (i + 1 >= args.Count || !Hullabrig.Online.ClubSettings.IsHttpUrl(args[i + 1]))
                     {
-                        error = "--club-url needs an http:// or https:// address without query";
+                        error = args[i] + " needs an http:// or https:// address without query";
                         return null;
                     }
-                    o.ClubUrl = args[++i];
+                    if (args[i] == "--club-url") o.ClubUrl = args[++i];
+                    else o.BackendUrl = args[++i];
                     break;
                 case "--club-login":
                     if (i + 1 >= args.Count || !uint.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out o.ClubLogin) || o.ClubLogin == 0)

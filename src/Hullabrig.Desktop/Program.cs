@@ -30,6 +30,7 @@ public static class Program
         if (prefs.NotSavedReason != null) NotSavedNotice.Show(world);
         if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
         if (options.ClubUrl != null) Hullabrig.Online.ClubSettings.For(world).serviceUrlOverride = options.ClubUrl;
+        if (options.BackendUrl != null) Hullabrig.Platform.BackendSettings.For(world).serviceUrlOverride = options.BackendUrl;
         // Copies on one machine share its addresses: with beacons on loopback each takes one of its own.
         using var ownAddress = LoopbackAddressClaim.TakeForLoopbackBeacons(world, Hullabrig.SessionNet.BosunlinkNetworkManager_Lan.MESSAGING_PORT);
 

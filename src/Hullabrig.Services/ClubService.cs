@@ -20,8 +20,10 @@ public static class ClubService
     public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(args);
-        // The worksheet password travels in the query; the hosting layer's request lines would log it.
+        // The worksheet password travels in the query; the hosting layer's request lines would log it. Our own
+        // request log writes the same lines with every secret replaced.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
 
         // Settings are read from the built application, so that a host or a test that adds its own sees them used.
@@ -31,7 +33,10 @@ public static class ClubService
             return ClubStore.Open(config["Database:Provider"] ?? "sqlite", config.GetConnectionString("Club"), DataFolder(config));
         });
 
+        Backend.BackendService.Add(builder);
+
         var app = builder.Build();
+        Backend.RequestLog.Use(app);
         var store = app.Services.GetRequiredService<ClubStore>();
         if (store.CreateAsync().GetAwaiter().GetResult())
         {
@@ -40,6 +45,7 @@ public static class ClubService
         }
         else app.Logger.LogInformation("Club store: {Store}", store.description);
         Map(app, app.Configuration["Worksheets:Password"] ?? "");
+        Backend.BackendService.Map(app);
         return app;
     }
 

@@ -69,6 +69,8 @@ public sealed class ClubStore
         CREATE TABLE IF NOT EXISTS characters (id TEXT PRIMARY KEY, owner BIGINT NOT NULL, seq BIGINT NOT NULL, record TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS worksheets (spreadsheet TEXT NOT NULL, sheet TEXT NOT NULL, row_index INTEGER NOT NULL, record TEXT NOT NULL, PRIMARY KEY (spreadsheet, sheet, row_index));
         CREATE TABLE IF NOT EXISTS meta (name TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS backend_players (player_id TEXT PRIMARY KEY, token_hash TEXT NOT NULL UNIQUE, display_name TEXT NOT NULL, created TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS backend_events (event_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, event_key TEXT NOT NULL, attributes TEXT NOT NULL, created TEXT NOT NULL);
         """;
 
     /// <summary>Creates the tables when they are missing; true when the store had never been seeded.</summary>
@@ -90,6 +92,54 @@ public sealed class ClubStore
         await using var cmd = Command(c, "INSERT INTO meta (name, value) VALUES (@name, @value) ON CONFLICT (name) DO UPDATE SET value = @value",
             ("@name", "seeded"), ("@value", DateTime.UtcNow.ToString("O")));
         await cmd.ExecuteNonQueryAsync();
+    }
+
+    // ---------------------------------------------------------------- back-end players and events
+
+    /// <summary>A new player whose device proves itself by the token with this hash; the token itself is never stored.</summary>
+    public async Task AddBackendPlayerAsync(string playerId, string tokenHash, string displayName)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, "INSERT INTO backend_players (player_id, token_hash, display_name, created) VALUES (@id, @hash, @name, @created)",
+            ("@id", playerId), ("@hash", tokenHash), ("@name", displayName), ("@created", DateTime.UtcNow.ToString("O")));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>The player id and display name of the token with this hash, or none.</summary>
+    public async Task<(string playerId, string displayName)?> BackendPlayerAsync(string tokenHash)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, "SELECT player_id, display_name FROM backend_players WHERE token_hash = @hash", ("@hash", tokenHash));
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return (r.GetString(0), r.GetString(1));
+    }
+
+    public async Task RenameBackendPlayerAsync(string playerId, string displayName)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, "UPDATE backend_players SET display_name = @name WHERE player_id = @id", ("@id", playerId), ("@name", displayName));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Stores one analytics event; its attributes are kept as the JSON object they arrived as.</summary>
+    public async Task AddBackendEventAsync(string eventId, string playerId, string eventKey, string attributes)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, "INSERT INTO backend_events (event_id, player_id, event_key, attributes, created) VALUES (@id, @player, @key, @attributes, @created)",
+            ("@id", eventId), ("@player", playerId), ("@key", eventKey), ("@attributes", attributes), ("@created", DateTime.UtcNow.ToString("O")));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Every stored event in the order it arrived: key and attributes.</summary>
+    public async Task<List<(string eventKey, string attributes)>> BackendEventsAsync()
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, "SELECT event_key, attributes FROM backend_events ORDER BY created, event_id");
+        await using var r = await cmd.ExecuteReaderAsync();
+        var list = new List<(string, string)>();
+        while (await r.ReadAsync()) list.Add((r.GetString(0), r.GetString(1)));
+        return list;
     }
 
     // ---------------------------------------------------------------- writes

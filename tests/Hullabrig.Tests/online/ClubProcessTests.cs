@@ -8,54 +8,27 @@ namespace Hullabrig.Tests.Online;
 public sealed class ClubProcessTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "hullabrig-club-process-" + Guid.NewGuid().ToString("N"));
-    readonly List<Process> processes = new();
+    readonly ChildProcesses processes = new();
 
     public void Dispose()
     {
-        foreach (var p in processes)
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-            p.Dispose();
-        }
+        processes.Dispose();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    (Process process, List<string> lines) Start(string dll, IDictionary<string, string>? env, params string[] args)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, dll);
-        Assert.True(File.Exists(path), "missing beside the tests: " + path);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(path);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (env != null) foreach (var kv in env) info.Environment[kv.Key] = kv.Value;
-        var lines = new List<string>();
-        var p = Process.Start(info)!;
-        processes.Add(p);
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return (p, lines);
-    }
+    (Process process, List<string> lines) Start(string dll, IDictionary<string, string>? env, params string[] args) => processes.Start(dll, env, args);
 
-    static int FreeLoopbackPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    static int FreeLoopbackPort() => BackendServiceHost.FreeTcpPort();
 
-    static string Text(List<string> lines) { lock (lines) return string.Join("\n", lines); }
+    static string Text(List<string> lines) => ChildProcesses.Text(lines);
 
     [Fact]
     public async Task TheHeadlessDesktopBuildLogsAMemberInThroughTheServiceProcess()
     {
         int port = FreeLoopbackPort();
         string url = "http://127.0.0.1:" + port;
-        var (service, serviceLines) = Start("Hullabrig.Services.dll", null, "--urls", url, "--DataFolder", Path.Combine(folder, "data"));
+        var (service, serviceLines) = Start("Hullabrig.Services.dll", null, "--urls", url, "--DataFolder", Path.Combine(folder, "data"),
+            "--Relay:Port", "0", "--Cluster:SiloPort", FreeLoopbackPort().ToString(), "--Cluster:GatewayPort", "0");
         using var http = new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(5) };
         var until = DateTime.UtcNow.AddSeconds(60);
         bool up = false;

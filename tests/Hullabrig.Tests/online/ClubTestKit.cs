@@ -20,6 +20,10 @@ public sealed class ClubServiceFactory : WebApplicationFactory<ClubStore>
     {
         builder.UseSetting("DataFolder", dataFolder);
         builder.UseSetting("Worksheets:Password", password);
+        // The back-end beside the club takes ports of its own: free ones, as tests run side by side.
+        builder.UseSetting("Relay:Port", "0");
+        builder.UseSetting("Cluster:SiloPort", BackendServiceHost.FreeTcpPort().ToString());
+        builder.UseSetting("Cluster:GatewayPort", "0");
     }
 
     protected override void Dispose(bool disposing)
