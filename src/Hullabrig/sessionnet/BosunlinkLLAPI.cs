@@ -112,6 +112,8 @@ public sealed class BosunlinkLLAPI : Component
                     lan.discoveryServer = new SceneObject("BosunlinkDiscoveryServer_Lan", o, world).AddComponent<BosunlinkDiscoveryServer_Lan>();
                     lan.discoveryClient = new SceneObject("BosunlinkDiscoveryClient_Lan", o, world).AddComponent<BosunlinkDiscoveryClient_Lan>();
                     return lan;
+                case ConnectionMode.Bluetooth:
+                    return o.AddComponent<BosunlinkNetworkManager_BluetoothAndroid>();
                 default:
                     // No manager of this build serves the mode; the empty object stays, as with an unknown mode.
                     return (BosunlinkNetworkManagerBase?)null;
