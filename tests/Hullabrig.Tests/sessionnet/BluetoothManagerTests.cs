@@ -183,7 +183,7 @@ public class BluetoothManagerTests
                 Assert.True(host.log.Contains("#LLAPI# Bluetooth ready!"));
                 Assert.Equal(BluetoothMultiplayerMode.Server, host.plugin.GetCurrentMode());
                 Assert.True(host.manager.IsBroadcasting());
-                Assert.Empty(host.listener.hooks.Where(h => h == "OnConnectionAborted"));
+                Assert.DoesNotContain("OnConnectionAborted", host.listener.hooks);
             }
             else
             {
