@@ -25,7 +25,7 @@ public sealed class FrontDevice
     readonly int lobbyPort;
 
     public FrontDevice(string peerId, string address, int discoveryPort, int lobbyPort, Action<BosunlinkLLAPI>? configure = null,
-        ConnectionMode mode = ConnectionMode.Wifi, int rendezvousPort = 0, int screenWidth = 1080)
+        ConnectionMode mode = ConnectionMode.Wifi, int rendezvousPort = 0, int screenWidth = 1080, bool diceSample = false)
     {
         this.lobbyPort = lobbyPort;
         world = new World(peerId);
@@ -37,16 +37,26 @@ public sealed class FrontDevice
         world.Set(new LanBroadcastSettings { targets = new() { IPAddress.Parse("127.255.255.255") }, localAddress = ip, portOverride = discoveryPort });
         bluetooth = new SimulatedBluetoothMultiplayer(world, ip, "Phone " + peerId) { rendezvousPort = rendezvousPort > 0 ? rendezvousPort : discoveryPort };
         BluetoothMultiplayerPlugin.Install(world, bluetooth);
+        void Settings(BosunlinkLLAPI f)
+        {
+            f.connectionMode = mode;
+            f.verboseLogging = true;
+            f.countdownDuration = 1f;
+            configure?.Invoke(f);
+        }
+        if (diceSample)
+        {
+            front = BosunlinkExample.ExampleScene.Build(world, Settings);
+            Do(SetPorts);
+            return;
+        }
         using (world.Enter())
         {
             if (!Hullabrig.Core.DelayedCallbacks.instance.Alive()) world.CreateObject("DelayedCallbacks").AddComponent<Hullabrig.Core.DelayedCallbacks>();
             front = world.Build(() =>
             {
                 var f = new SceneObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();
-                f.connectionMode = mode;
-                f.verboseLogging = true;
-                f.countdownDuration = 1f;
-                configure?.Invoke(f);
+                Settings(f);
                 return f;
             });
             SetPorts();
