@@ -32,6 +32,10 @@ public static class Program
         if (options.ClubUrl != null) Hullabrig.Online.ClubSettings.For(world).serviceUrlOverride = options.ClubUrl;
         // Copies on one machine share its addresses: with beacons on loopback each takes one of its own.
         using var ownAddress = LoopbackAddressClaim.TakeForLoopbackBeacons(world, Hullabrig.SessionNet.BosunlinkNetworkManager_Lan.MESSAGING_PORT);
+        // This machine has no Bluetooth stack: the stand-in simulates the adapter and carries links over loopback.
+        using var bluetooth = new SimulatedBluetoothMultiplayer(world);
+        BluetoothMultiplayerPlugin.Install(world, bluetooth);
+        if (options.NetOverlays) world.Set(new Hullabrig.SessionNet.SessionOverlaySwitches { debug = true, stats = true });
 
         // Stopping the process (Ctrl+C, a service manager, the smoke test) takes the same road as closing the
         // window, so the game still hears that it quits and saves what it keeps.
@@ -48,6 +52,15 @@ public static class Program
             else if (options.EndScreens) EndScreensDemo.Build(world);
             else if (options.Viewscreen) ViewscreenDemo.Build(world);
             else if (options.Dolls) DollsDemo.Build(world);
+            else if (options.DiceSample is { } diceMode)
+                BosunlinkExample.ExampleScene.Build(world, f =>
+                {
+                    f.connectionMode = diceMode;
+                    f.verboseLogging = options.VerboseNet;
+                    // the sample connects through the overlay's buttons
+                    f.useDebugGUI = true;
+                    f.useStatsGUI = options.NetOverlays;
+                });
             else if (options.Board)
             {
                 Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
@@ -64,6 +77,7 @@ public static class Program
             if (options.LanAutoConnect || options.LanHost || options.VerboseNet)
                 LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet, options.LanHost);
             if (options.ClubLogin != 0) ClubAutoLogin.Add(world, options.ClubLogin);
+            BluetoothDevicePicker.Add(world, bluetooth);
             if (options.Headless)
             {
                 if (options.Frames > 0)
