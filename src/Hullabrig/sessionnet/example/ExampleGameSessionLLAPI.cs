@@ -11,10 +11,6 @@ namespace BosunlinkExample;
 /// </summary>
 public sealed class ExampleGameSessionLLAPI : Component
 {
-    public const int WinningScore = 3;
-    public const float ScoringPause = 2f;
-    public const float WinnerPause = 3f;
-
     public static ExampleGameSessionLLAPI? instance
     {
         get => World.Current?.Get<ExampleGameSessionLLAPI>();
@@ -88,47 +84,15 @@ public sealed class ExampleGameSessionLLAPI : Component
         StartRoutine(RunGame());
     }
 
-    public IEnumerator RunGame()
-    {
-        foreach (var p in players) p.totalPoints = 0;
-        while (MaxScore() < WinningScore)
-        {
-            foreach (var p in players) p.rollResult = 0;
-            gameState = GameState.WaitingForRolls;
-            while (!AllPlayersHaveRolled()) yield return null;
-            gameState = GameState.Scoring;
-            var best = PlayersWithHighestRoll();
-            if (best.Count == 1)
-            {
-                best[0].totalPoints += 1;
-                specialMessage = best[0].deviceName + " scores 1 point!";
-            }
-            else specialMessage = "TIE! No points awarded.";
-            yield return new WaitForSeconds(ScoringPause);
-            specialMessage = "";
-        }
-        specialMessage = PlayerWithHighestScore()?.deviceName + " WINS!";
-        yield return new WaitForSeconds(WinnerPause);
-        specialMessage = "";
-        gameState = GameState.GameOver;
-    }
+    public IEnumerator RunGame() => DiceRules.RunGame(players, state => gameState = state, text => specialMessage = text);
 
-    public bool AllPlayersHaveRolled() => players.All(p => p.rollResult > 0);
+    public bool AllPlayersHaveRolled() => DiceRules.AllPlayersHaveRolled(players);
 
-    public List<ExamplePlayerScriptLLAPI> PlayersWithHighestRoll()
-    {
-        if (players.Count == 0) return new();
-        int highest = players.Max(p => p.rollResult);
-        return players.Where(p => p.rollResult == highest).ToList();
-    }
+    public List<ExamplePlayerScriptLLAPI> PlayersWithHighestRoll() => DiceRules.PlayersWithHighestRoll(players);
 
-    public int MaxScore() => players.Count == 0 ? 0 : players.Max(p => p.totalPoints);
+    public int MaxScore() => DiceRules.MaxScore(players);
 
-    public ExamplePlayerScriptLLAPI? PlayerWithHighestScore()
-    {
-        int best = MaxScore();
-        return players.FirstOrDefault(p => p.totalPoints == best);
-    }
+    public ExamplePlayerScriptLLAPI? PlayerWithHighestScore() => DiceRules.PlayerWithHighestScore(players);
 
     public void PlayAgain() => StartRoutine(RunGame());
 
@@ -150,12 +114,7 @@ public sealed class ExampleGameSessionLLAPI : Component
     {
         if (IsHost)
         {
-            string line;
-            if (gameState == GameState.Countdown)
-                line = "Game Starting in " + (int)MathF.Ceiling(BosunlinkLLAPI.instance?.CountdownTimer() ?? 0f) + "...";
-            else if (specialMessage.Length > 0) line = specialMessage;
-            else line = gameState.ToString();
-            message = line;
+            message = DiceRules.StatusLine(gameState, specialMessage, BosunlinkLLAPI.instance?.CountdownTimer() ?? 0f);
         }
         if (gameStateField != null) gameStateField.text = message;
     }
