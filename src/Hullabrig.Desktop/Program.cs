@@ -52,10 +52,16 @@ public static class Program
             else if (options.EndScreens) EndScreensDemo.Build(world);
             else if (options.Viewscreen) ViewscreenDemo.Build(world);
             else if (options.Dolls) DollsDemo.Build(world);
-            else if (options.DiceSample is { } diceMode)
+            else if (options.DiceSample == "classic")
+                BosunlinkExample.ExampleClassicScene.Build(world, f =>
+                {
+                    f.verboseLogging = options.VerboseNet;
+                    f.useDebugGUI = true;
+                });
+            else if (options.DiceSample != null)
                 BosunlinkExample.ExampleScene.Build(world, f =>
                 {
-                    f.connectionMode = diceMode;
+                    f.connectionMode = options.DiceSample == "bluetooth" ? Hullabrig.SessionNet.ConnectionMode.Bluetooth : Hullabrig.SessionNet.ConnectionMode.Wifi;
                     f.verboseLogging = options.VerboseNet;
                     // the sample connects through the overlay's buttons
                     f.useDebugGUI = true;
