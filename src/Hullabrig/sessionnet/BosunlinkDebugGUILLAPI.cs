@@ -71,24 +71,30 @@ public sealed class BosunlinkDebugGUILLAPI : Component
         if (m.IsConnected()) TintedCancelButton("Disconnect", Color.red, w);
         else if (!m.IsBroadcasting() && !m.IsJoining())
         {
-            Imgui.BeginHorizontal();
-            Imgui.color = Color.green;
-            if (Imgui.Button("Auto Connect", GuiOption.Width(2 * w), GuiOption.Height(w))) mess?.AutoConnect();
-            Imgui.color = Color.white;
-            Imgui.BeginVertical();
-            Imgui.FlexibleSpace();
-            Imgui.Label("... OR ...");
-            Imgui.FlexibleSpace();
-            Imgui.EndVertical();
-            Imgui.BeginVertical();
-            if (Imgui.Button("Host", GuiOption.Width(1.5f * w), GuiOption.Height(w))) mess?.StartHosting();
-            if (Imgui.Button("Join", GuiOption.Width(1.5f * w), GuiOption.Height(w))) mess?.StartJoining();
-            Imgui.EndVertical();
-            Imgui.EndHorizontal();
+            AutoConnectOrHostOrJoin(2 * w, w, 1.5f * w, w, () => mess?.AutoConnect(), () => mess?.StartHosting(), () => mess?.StartJoining());
         }
         else TintedCancelButton("Cancel", Color.yellow, w);
         if (m.IsConnected() && Imgui.Button("Test", GuiOption.Width(2 * w), GuiOption.Height(w))) m.SendTestMessage();
         Imgui.Label(NetworkDebugString(), DebugTextStyle);
         Imgui.EndVertical();
+    }
+
+    /// <summary>The row of the fuller overlays: a green "Auto Connect", "... OR ...", and "Host" over "Join".</summary>
+    internal static void AutoConnectOrHostOrJoin(float autoWidth, float autoHeight, float width, float height, Action autoConnect, Action host, Action join)
+    {
+        Imgui.BeginHorizontal();
+        Imgui.color = Color.green;
+        if (Imgui.Button("Auto Connect", GuiOption.Width(autoWidth), GuiOption.Height(autoHeight))) autoConnect();
+        Imgui.color = Color.white;
+        Imgui.BeginVertical();
+        Imgui.FlexibleSpace();
+        Imgui.Label("... OR ...");
+        Imgui.FlexibleSpace();
+        Imgui.EndVertical();
+        Imgui.BeginVertical();
+        if (Imgui.Button("Host", GuiOption.Width(width), GuiOption.Height(height))) host();
+        if (Imgui.Button("Join", GuiOption.Width(width), GuiOption.Height(height))) join();
+        Imgui.EndVertical();
+        Imgui.EndHorizontal();
     }
 }

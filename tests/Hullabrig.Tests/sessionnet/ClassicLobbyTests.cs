@@ -139,4 +139,45 @@ public class ClassicLobbyTests
         }
         finally { foreach (var d in team) d.Shutdown(); }
     }
+
+    [Fact]
+    public void TheOverlayOffersTheStartButtonsThenCancelThenDisconnect()
+    {
+        var team = ClassicDevice.Team(2);
+        try
+        {
+            var host = team[0];
+            host.Do(() => host.Manager.GetComponent<BosunlinkDebugGUI>()!.enabled = true);
+            ClassicDevice.Run(team, () => false, 0.2f);
+            List<Hullabrig.Platform.Gui.GuiCommand> Pass()
+            {
+                var sink = new RecordingGuiSink();
+                using (host.world.Enter())
+                using (Hullabrig.Platform.Gui.Gui.Frame(host.world, sink))
+                    host.world.RunGuiPass();
+                return sink.commands;
+            }
+            List<string> Buttons(List<Hullabrig.Platform.Gui.GuiCommand> pass) => pass.Where(c => c.kind == Hullabrig.Platform.Gui.GuiCommandKind.Button).Select(c => c.text).ToList();
+            string Status(List<Hullabrig.Platform.Gui.GuiCommand> pass) => pass.Last().text;
+
+            var idle = Pass();
+            Assert.Equal(new[] { "Auto Connect", "Host", "Join" }, Buttons(idle));
+            Assert.Equal("[SERVER]\n\n[CLIENT]\n", Status(idle));
+
+            foreach (var d in team) d.Do(() => { d.facade.SetPrivateTeamKey("s3cret"); d.facade.AutoConnect(); });
+            ClassicDevice.Run(team, () => false, 1.5f);
+            var searching = Pass();
+            Assert.Equal(new[] { "Cancel" }, Buttons(searching));
+            // the team key travels in the beacons (the two devices of one team meet) but is never shown
+            Assert.StartsWith("[SERVER]\nBroadcasting: 1:0000000a:0:0:1:::\n\n[CLIENT]\nDiscovered servers =\n- (me) 127.0.0.2 : 1:0000000a:0:0:1:::\n", Status(searching));
+            Assert.DoesNotContain("s3cret", Status(searching));
+            Assert.Contains("\nReceived broadcasts =\n", Status(searching));
+
+            Assert.True(ClassicDevice.Run(team, () => team.All(d => d.InLobby(2)), 20f));
+            var lobby = Pass();
+            Assert.Equal(new[] { "Disconnect" }, Buttons(lobby));
+            Assert.Contains("\nPlayers Ready = 0/2\n", Status(lobby));
+        }
+        finally { foreach (var d in team) d.Shutdown(); }
+    }
 }

@@ -31,20 +31,7 @@ public sealed class BosunlinkDebugGUI : Component
         }
         else if (!m.IsBroadcasting() && !m.IsJoining())
         {
-            Imgui.BeginHorizontal();
-            Imgui.color = Color.green;
-            if (Imgui.Button("Auto Connect", GuiOption.Width(200), GuiOption.Height(120))) mess?.AutoConnect();
-            Imgui.color = Color.white;
-            Imgui.BeginVertical();
-            Imgui.FlexibleSpace();
-            Imgui.Label("... OR ...");
-            Imgui.FlexibleSpace();
-            Imgui.EndVertical();
-            Imgui.BeginVertical();
-            if (Imgui.Button("Host", GuiOption.Width(150), GuiOption.Height(60))) mess?.StartHosting();
-            if (Imgui.Button("Join", GuiOption.Width(150), GuiOption.Height(60))) mess?.StartJoining();
-            Imgui.EndVertical();
-            Imgui.EndHorizontal();
+            BosunlinkDebugGUILLAPI.AutoConnectOrHostOrJoin(200, 120, 150, 60, () => mess?.AutoConnect(), () => mess?.StartHosting(), () => mess?.StartJoining());
         }
         else
         {

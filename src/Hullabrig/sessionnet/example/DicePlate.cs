@@ -78,4 +78,15 @@ public static class DicePlate
         Imgui.EndHorizontal();
         Imgui.EndArea();
     }
+
+    /// <summary>A session that goes away empties and hides its status line and hides the rules.</summary>
+    public static void ClearSessionTexts(Text? gameStateField, Text? gameRulesField)
+    {
+        if (gameStateField != null && gameStateField.IsAlive)
+        {
+            gameStateField.text = "";
+            gameStateField.sceneObject.SetActive(false);
+        }
+        if (gameRulesField != null && gameRulesField.IsAlive) gameRulesField.sceneObject.SetActive(false);
+    }
 }

@@ -121,12 +121,7 @@ public sealed class ExampleGameSessionLLAPI : Component
 
     protected internal override void OnDestroy()
     {
-        if (gameStateField != null && gameStateField.IsAlive)
-        {
-            gameStateField.text = "";
-            gameStateField.sceneObject.SetActive(false);
-        }
-        if (gameRulesField != null && gameRulesField.IsAlive) gameRulesField.sceneObject.SetActive(false);
+        DicePlate.ClearSessionTexts(gameStateField, gameRulesField);
         if (instance == this) instance = null;
     }
 }
