@@ -71,6 +71,8 @@ public class DiceSampleTests
             host.Do(() => host.world.FindObjectOfType<ExampleListenerLLAPI>()!.rollDie = () => dice.Dequeue());
             Meet(team, mode);
             Assert.All(team, d => Assert.Equal(ExampleListenerLLAPI.NetworkState.Connected, d.Get(() => d.world.FindObjectOfType<ExampleListenerLLAPI>()!.networkState)));
+            // a newcomer shows the host's status line at once, not only after its next change
+            Assert.All(team, d => Assert.Equal("Lobby", d.Get(() => Session(d)!.gameStateField!.text)));
             // every device shows every player's plate, in the container, in the player's colour
             foreach (var d in team)
                 d.Do(() =>

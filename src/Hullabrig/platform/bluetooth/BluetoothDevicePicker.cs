@@ -35,7 +35,7 @@ public sealed class BluetoothDevicePicker : Component
         if (plugin is not { IsPickerOpen: true } p) return;
         var screen = ScreenState.Of(world);
         float w = screen.width, h = screen.height;
-        Imgui.BeginArea(new Rect(w * 0.1f, h * 0.2f, w * 0.8f, h * 0.6f));
+        Imgui.BeginArea(new Rect(w * 0.1f, h * 0.45f, w * 0.8f, h * 0.5f));
         Imgui.BeginVertical();
         Imgui.Label(Title, TitleStyle, GuiOption.Height(60));
         var devices = p.PickerDevices;

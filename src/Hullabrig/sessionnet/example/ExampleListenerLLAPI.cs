@@ -149,6 +149,9 @@ public sealed class ExampleListenerLLAPI : BosunlinkListenerLLAPI
         front.SendMessageToClient(connectionId, ExampleMsgType.CreateGameSession, new CreateGameSessionMessage());
         foreach (var p in front.Players())
             if (p is ExamplePlayerScriptLLAPI e) front.SendMessageToClient(connectionId, ExampleMsgType.SyncPlayer, e.SyncMessage());
+        // the session's line too: it is sent only when it changes, and a newcomer would show nothing until then
+        if (Session is { } s)
+            front.SendMessageToClient(connectionId, ExampleMsgType.SyncGameSession, new SyncGameSessionMessage { gameState = s.gameState, message = s.message });
     }
 
     public override void OnJoinedLobby()

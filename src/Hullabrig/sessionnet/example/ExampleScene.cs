@@ -56,7 +56,8 @@ public static class ExampleScene
         back.Stretch();
         back.Add<Image>().color = Backdrop;
         var container = UiObjects.Create(DicePlate.PlayerContainerName, root, 680, 440);
-        container.anchoredPosition = new Vector2(0, 60);
+        // below the developers' overlay, which takes the top left of the screen
+        container.anchoredPosition = new Vector2(0, -130);
         var grid = container.Add<GridLayoutGroup>();
         grid.cellSize = new Vector2(320, 200);
         grid.spacing = new Vector2(20, 20);
@@ -106,8 +107,8 @@ public static class ExampleScene
     {
         var canvas = parent ?? World.Current!.FindObject(DicePlate.CanvasName);
         var root = UiObjects.Create("ExampleGameSession", canvas, 720, 1280);
-        var state = Label(root, "GameState", new Vector2(0, 480), new Vector2(680, 70), 36, Ink);
-        var rules = Label(root, "Rules", new Vector2(0, -280), new Vector2(640, 140), 24, Dim);
+        var state = Label(root, "GameState", new Vector2(170, 420), new Vector2(360, 70), 30, Ink);
+        var rules = Label(root, "Rules", new Vector2(0, -585), new Vector2(640, 90), 20, Dim);
         rules.wordWrap = true;
         rules.text = Rules;
         rules.sceneObject.SetActive(false);
