@@ -147,6 +147,24 @@ public class BluetoothManagerTests
     }
 
     [Fact]
+    public void TwoGuestsLinkingInTheSameFrameReachOneLobbyWithOneServer()
+    {
+        var team = Team(3);
+        try
+        {
+            var host = team[0];
+            host.Do(host.manager.StartHosting);
+            Assert.True(Run(team, () => host.manager.IsBroadcasting(), 5f));
+            foreach (var g in team.Skip(1)) g.Do(g.manager.StartJoining);
+            Assert.True(Run(team, () => team.Skip(1).All(g => g.plugin.IsPickerOpen && g.plugin.PickerDevices.Any(x => x.name == host.plugin.deviceName)), 5f));
+            foreach (var g in team.Skip(1)) Assert.True(g.PickWhenShown(host));
+            Assert.True(Run(team, () => team.All(d => d.InLobby(3)), 15f), "a guest was lost");
+            Assert.Equal(1, host.listener.Count("OnServerStarted"));
+        }
+        finally { Shutdown(team); }
+    }
+
+    [Fact]
     public void TheHostsAdapterSwitchedOffEndsTheLobbyOnEveryDevice()
     {
         var team = Team(2);
