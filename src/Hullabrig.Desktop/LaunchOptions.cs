@@ -50,11 +50,16 @@ public sealed class LaunchOptions
     /// <summary>A member to log in to the club at start; 0 for none.</summary>
     public uint ClubLogin;
 
+    /// <summary>Play a sample dice game instead of the game: "wifi" or "bluetooth" on the session layer, "classic" on the older lobby variant; null for none.</summary>
+    public string? DiceSample;
+    /// <summary>The session layer's debug and statistics overlays over the game or the sample.</summary>
+    public bool NetOverlays;
+
     /// <summary>Multisampled drawing on or off for this run; null follows the preference (on unless set off).</summary>
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--msaa on|off] [--club-url URL] [--club-login ID] [--backend-url URL]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--dice-sample [wifi|bluetooth|classic]] [--net-overlays] [--msaa on|off] [--club-url URL] [--club-login ID] [--backend-url URL]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -77,6 +82,11 @@ public sealed class LaunchOptions
         "                   ripple, lens, shock, shake or cat0 to cat4 (a ship's cat incident)\n" +
         "  --panel-effects  the board scene plays every panel effect on its first board\n" +
         "  --special-event NAME  every level of the board scene has that special event (e.g. LabellingMalfunction)\n" +
+        "  --dice-sample [wifi|bluetooth|classic]  play the session layer's sample dice game instead of the game,\n" +
+        "                   meeting over Wi-Fi (default) or the Bluetooth stand-in, or the older lobby variant's\n" +
+        "                   sample (Wi-Fi); the debug overlay's buttons connect\n" +
+        "  --net-overlays   show the session layer's debug overlay (host, join, cancel and its state) and its\n" +
+        "                   traffic statistics over the game or the sample\n" +
         "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
         "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +
         "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
@@ -209,6 +219,13 @@ public sealed class LaunchOptions
                         return null;
                     }
                     o.Multisampling = args[++i] == "on";
+                    break;
+                case "--dice-sample":
+                    o.DiceSample = "wifi";
+                    if (i + 1 < args.Count && args[i + 1] is "wifi" or "bluetooth" or "classic") o.DiceSample = args[++i];
+                    break;
+                case "--net-overlays":
+                    o.NetOverlays = true;
                     break;
                 case "-h":
                 case "--help":

@@ -33,6 +33,10 @@ public static class Program
         if (options.BackendUrl != null) Hullabrig.Platform.BackendSettings.For(world).serviceUrlOverride = options.BackendUrl;
         // Copies on one machine share its addresses: with beacons on loopback each takes one of its own.
         using var ownAddress = LoopbackAddressClaim.TakeForLoopbackBeacons(world, Hullabrig.SessionNet.BosunlinkNetworkManager_Lan.MESSAGING_PORT);
+        // This machine has no Bluetooth stack: the stand-in simulates the adapter and carries links over loopback.
+        using var bluetooth = new SimulatedBluetoothMultiplayer(world);
+        BluetoothMultiplayerPlugin.Install(world, bluetooth);
+        if (options.NetOverlays) world.Set(new Hullabrig.SessionNet.SessionOverlaySwitches { debug = true, stats = true });
 
         // Stopping the process (Ctrl+C, a service manager, the smoke test) takes the same road as closing the
         // window, so the game still hears that it quits and saves what it keeps.
@@ -49,6 +53,21 @@ public static class Program
             else if (options.EndScreens) EndScreensDemo.Build(world);
             else if (options.Viewscreen) ViewscreenDemo.Build(world);
             else if (options.Dolls) DollsDemo.Build(world);
+            else if (options.DiceSample == "classic")
+                BosunlinkExample.ExampleClassicScene.Build(world, f =>
+                {
+                    f.verboseLogging = options.VerboseNet;
+                    f.useDebugGUI = true;
+                });
+            else if (options.DiceSample != null)
+                BosunlinkExample.ExampleScene.Build(world, f =>
+                {
+                    f.connectionMode = options.DiceSample == "bluetooth" ? Hullabrig.SessionNet.ConnectionMode.Bluetooth : Hullabrig.SessionNet.ConnectionMode.Wifi;
+                    f.verboseLogging = options.VerboseNet;
+                    // the sample connects through the overlay's buttons
+                    f.useDebugGUI = true;
+                    f.useStatsGUI = options.NetOverlays;
+                });
             else if (options.Board)
             {
                 Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
@@ -65,6 +84,7 @@ public static class Program
             if (options.LanAutoConnect || options.LanHost || options.VerboseNet)
                 LanAutoConnect.Add(world, options.LanAutoConnect, options.VerboseNet, options.LanHost);
             if (options.ClubLogin != 0) ClubAutoLogin.Add(world, options.ClubLogin);
+            BluetoothDevicePicker.Add(world, bluetooth);
             if (options.Headless)
             {
                 if (options.Frames > 0)

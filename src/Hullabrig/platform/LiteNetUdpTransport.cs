@@ -89,6 +89,22 @@ public sealed class LiteNetUdpTransport : IUdpTransport, INetworkEndpoint
         // A frame holds at most 64 KiB, so nothing we send needs more pieces than this; a peer claiming
         // a packet of thousands of pieces is not one of ours and must not make us hold megabytes for it.
         net.MaxFragmentsCount = MAX_FRAGMENTS;
+        net.EnableStatistics = true;
+    }
+
+    internal static TransportTotals Totals(NetManager? net, int incomingQueue)
+    {
+        if (net == null) return new TransportTotals(0, 0, 0, incomingQueue, 0);
+        var s = net.Statistics;
+        return new TransportTotals(s.PacketsReceived, s.PacketsSent, s.PacketLoss, incomingQueue, 0);
+    }
+
+    internal static ConnectionStatistics Of(NetPeer peer, int lastError)
+    {
+        var s = peer.Statistics;
+        // LiteNetLib counts no overflow of its own: a full queue waits instead of dropping
+        return new ConnectionStatistics(peer.TimeSinceLastPacket / 1000f, lastError, s.PacketsReceived, s.PacketLoss, s.PacketsSent,
+            s.PacketLossPercent, 0f, peer.RoundTripTime);
     }
 
     internal const int MAX_FRAGMENTS = 1024;
@@ -148,7 +164,7 @@ internal interface IPolledClient
 }
 
 /// <summary>The host's server: remote peers through LiteNetLib, the host's own client through memory.</summary>
-internal sealed class LiteNetUdpServer : IUdpServer
+internal sealed class LiteNetUdpServer : IUdpServer, ITransportStatistics
 {
     readonly LiteNetUdpTransport transport;
     TransportConnectionConfig? config;
@@ -162,7 +178,19 @@ internal sealed class LiteNetUdpServer : IUdpServer
     // what the host's own client sent, waiting for the next poll
     readonly Queue<TransportEvent> localInbox = new();
 
+    readonly Dictionary<int, int> lastErrors = new();
+
     public LiteNetUdpServer(LiteNetUdpTransport transport) { this.transport = transport; }
+
+    public TransportTotals Totals => LiteNetUdpTransport.Totals(net, localInbox.Count);
+
+    public bool TryGetConnection(int connectionId, out ConnectionStatistics statistics)
+    {
+        statistics = default;
+        if (!peers.TryGetValue(connectionId, out var peer)) return false;
+        statistics = LiteNetUdpTransport.Of(peer, lastErrors.GetValueOrDefault(connectionId));
+        return true;
+    }
 
     public Action<TransportEvent>? onEvent { get; set; }
 
@@ -246,6 +274,7 @@ internal sealed class LiteNetUdpServer : IUdpServer
     {
         int id = -1;
         foreach (var (pid, p) in peers) if (p.Address.Equals(endPoint.Address) && p.Port == endPoint.Port) { id = pid; break; }
+        if (id >= 0) lastErrors[id] = (int)error;
         LiteNetUdpTransport.Raise(onEvent, new TransportEvent(TransportEventType.Error, id, errorCode: unchecked((ushort)(int)error)));
     }
 
@@ -483,7 +512,7 @@ internal sealed class LocalUdpClient : IUdpClient, IPolledClient
 }
 
 /// <summary>A remote client over LiteNetLib; its one connection to the host arrives as connection 1.</summary>
-internal sealed class LiteNetUdpClient : IUdpClient, IPolledClient
+internal sealed class LiteNetUdpClient : IUdpClient, IPolledClient, ITransportStatistics
 {
     public const int REMOTE_CONNECTION_ID = 1;
 
@@ -495,7 +524,19 @@ internal sealed class LiteNetUdpClient : IUdpClient, IPolledClient
     // set by our own disconnect: what LiteNetLib reports after it is not news to us
     bool leaving;
 
+    int lastError;
+
     public LiteNetUdpClient(LiteNetUdpTransport transport) { this.transport = transport; }
+
+    public TransportTotals Totals => LiteNetUdpTransport.Totals(net, 0);
+
+    public bool TryGetConnection(int connectionId, out ConnectionStatistics statistics)
+    {
+        statistics = default;
+        if (peer == null || connectionId != REMOTE_CONNECTION_ID) return false;
+        statistics = LiteNetUdpTransport.Of(peer, lastError);
+        return true;
+    }
 
     public Action<TransportEvent>? onEvent { get; set; }
 
@@ -539,6 +580,7 @@ internal sealed class LiteNetUdpClient : IUdpClient, IPolledClient
         };
         listener.NetworkErrorEvent += (ep, error) =>
         {
+            lastError = (int)error;
             if (!leaving) LiteNetUdpTransport.Raise(onEvent, new TransportEvent(TransportEventType.Error, REMOTE_CONNECTION_ID, errorCode: unchecked((ushort)(int)error)));
         };
         leaving = false;

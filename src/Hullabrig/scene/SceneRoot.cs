@@ -46,6 +46,9 @@ public static class SceneRoot
             var front = world.CreateObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();
             front.listener = front.sceneObject.AddComponent<Protocol.HullabrigNetworkListener>();
             front.playerTemplate = Protocol.HullabrigNetworkListener.PLAYER_TEMPLATE;
+            var overlays = SessionOverlaySwitches.For(world);
+            front.useDebugGUI = overlays.debug;
+            front.useStatsGUI = overlays.stats;
             ScreenObjects.Build(world, world.CreateObject("Director"));
             BuildDialogs(world);
             var wordlark = world.CreateObject("WordlarkGame");

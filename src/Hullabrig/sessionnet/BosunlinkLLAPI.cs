@@ -94,6 +94,8 @@ public sealed class BosunlinkLLAPI : Component
             Log.Error("#Bosunlink# Error creating network manager");
             return;
         }
+        if (networkManager.GetComponent<BosunlinkDebugGUILLAPI>() is { } debugGui) debugGui.enabled = useDebugGUI;
+        if (networkManager.GetComponent<BosunlinkStatsGUILLAPI>() is { } statsGui) statsGui.enabled = useStatsGUI;
         listener?.OnBosunlinkInitialized();
     }
 
@@ -103,24 +105,35 @@ public sealed class BosunlinkLLAPI : Component
         return world.Build(() =>
         {
             var o = new SceneObject("BosunlinkNetworkManager_" + mode, null, world);
-            switch (mode)
-            {
-                case ConnectionMode.Wifi:
-                    var lan = o.AddComponent<BosunlinkNetworkManager_Lan>();
-                    // Delayed callbacks come from the device's one service, which outlives managers, so
-                    // the manager's object carries no second one.
-                    lan.discoveryServer = new SceneObject("BosunlinkDiscoveryServer_Lan", o, world).AddComponent<BosunlinkDiscoveryServer_Lan>();
-                    lan.discoveryClient = new SceneObject("BosunlinkDiscoveryClient_Lan", o, world).AddComponent<BosunlinkDiscoveryClient_Lan>();
-                    return lan;
-                case ConnectionMode.Internet:
-                    // The back-end client lives on the manager's object, so it goes when the mode changes.
-                    o.AddComponent<BackendClient>();
-                    return o.AddComponent<BosunlinkNetworkManager_Backend>();
-                default:
-                    // No manager of this build serves the mode; the empty object stays, as with an unknown mode.
-                    return (BosunlinkNetworkManagerBase?)null;
-            }
+            var manager = AddNetworkManager(o, mode);
+            if (manager == null) return null;
+            if (useDebugGUI) o.AddComponent<BosunlinkDebugGUILLAPI>();
+            if (useStatsGUI) o.AddComponent<BosunlinkStatsGUILLAPI>();
+            return manager;
         });
+    }
+
+    BosunlinkNetworkManagerBase? AddNetworkManager(SceneObject o, ConnectionMode mode)
+    {
+        switch (mode)
+        {
+            case ConnectionMode.Wifi:
+                var lan = o.AddComponent<BosunlinkNetworkManager_Lan>();
+                // Delayed callbacks come from the device's one service, which outlives managers, so
+                // the manager's object carries no second one.
+                lan.discoveryServer = new SceneObject("BosunlinkDiscoveryServer_Lan", o, world).AddComponent<BosunlinkDiscoveryServer_Lan>();
+                lan.discoveryClient = new SceneObject("BosunlinkDiscoveryClient_Lan", o, world).AddComponent<BosunlinkDiscoveryClient_Lan>();
+                return lan;
+            case ConnectionMode.Bluetooth:
+                return o.AddComponent<BosunlinkNetworkManager_BluetoothAndroid>();
+            case ConnectionMode.Internet:
+                // The back-end client lives on the manager's object, so it goes when the mode changes.
+                o.AddComponent<BackendClient>();
+                return o.AddComponent<BosunlinkNetworkManager_Backend>();
+            default:
+                // No manager of this build serves the mode; the empty object stays, as with an unknown mode.
+                return null;
+        }
     }
 
     public void SetConnectionMode(ConnectionMode mode)

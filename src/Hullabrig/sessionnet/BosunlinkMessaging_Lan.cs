@@ -69,6 +69,9 @@ public class BosunlinkMessaging_Lan : BosunlinkMessagingBase
     /// <summary>The port the server listens on (the real one after asking for port 0).</summary>
     public int ServerPort => transport.Server.Port;
 
+    /// <summary>The lobby server's open connections, the host's own client included; none when it does not run.</summary>
+    public IReadOnlyList<int> Connections() => transport.Server.IsActive ? transport.Server.Connections : Array.Empty<int>();
+
     public bool HasConnectedClient() => IsClient();
 
     // --- set-up and tear-down ---
@@ -199,11 +202,25 @@ public class BosunlinkMessaging_Lan : BosunlinkMessagingBase
 
     public override void RegisterClientHandler(short msgType, MessageHandler handler) => clientHandlers.Register(msgType, handler);
 
-    void OnServerEvent(TransportEvent e) => Deliver(serverHandlers, e, "server");
+    void OnServerEvent(TransportEvent e) => Deliver(serverHandlers, e, "server", serverMessageStatistics);
 
-    void OnClientEvent(TransportEvent e) => Deliver(clientHandlers, e, "client");
+    void OnClientEvent(TransportEvent e) => Deliver(clientHandlers, e, "client", clientMessageStatistics);
 
-    void Deliver(MessageHandlerTable table, in TransportEvent e, string side)
+    const int MaxStatisticsIds = 256;
+
+    /// <summary>Messages received by the lobby server, per message id: how many, and their bytes.</summary>
+    public readonly SortedDictionary<short, (int count, long bytes)> serverMessageStatistics = new();
+
+    /// <summary>Messages received by this device's client, per message id.</summary>
+    public readonly SortedDictionary<short, (int count, long bytes)> clientMessageStatistics = new();
+
+    /// <summary>The lobby server's traffic figures, when its transport keeps any.</summary>
+    public ITransportStatistics? ServerStatistics => transport.Server.IsActive ? transport.Server as ITransportStatistics : null;
+
+    /// <summary>The traffic figures of this device's remote client, when it has one.</summary>
+    public ITransportStatistics? ClientStatistics => client as ITransportStatistics;
+
+    void Deliver(MessageHandlerTable table, in TransportEvent e, string side, SortedDictionary<short, (int count, long bytes)> statistics)
     {
         switch (e.type)
         {
@@ -219,12 +236,12 @@ public class BosunlinkMessaging_Lan : BosunlinkMessagingBase
                 table.Dispatch(new ReceivedMessage(TransportMsgType.Error, e.connectionId, new NetworkReader(code)));
                 break;
             case TransportEventType.Data:
-                DeliverFrames(table, e, side);
+                DeliverFrames(table, e, side, statistics);
                 break;
         }
     }
 
-    void DeliverFrames(MessageHandlerTable table, in TransportEvent e, string side)
+    void DeliverFrames(MessageHandlerTable table, in TransportEvent e, string side, SortedDictionary<short, (int count, long bytes)> statistics)
     {
         var data = e.data.Array;
         if (data == null) return;
@@ -244,6 +261,12 @@ public class BosunlinkMessaging_Lan : BosunlinkMessagingBase
                 PeerLog.Warning(side + " connection " + e.connectionId, "forged transport message",
                     "#Lan# Dropped a forged transport message " + msgType + " from connection " + e.connectionId + " (" + side + ")");
                 continue;
+            }
+            // a bounded table: a peer sending every id there is must not grow it without end
+            if (statistics.Count < MaxStatisticsIds || statistics.ContainsKey(msgType))
+            {
+                var (count, bytes) = statistics.GetValueOrDefault(msgType);
+                statistics[msgType] = (count + 1, bytes + body.Count);
             }
             table.Dispatch(new ReceivedMessage(msgType, e.connectionId, new NetworkReader(body)));
         }

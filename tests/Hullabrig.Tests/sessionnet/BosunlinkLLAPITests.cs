@@ -103,8 +103,8 @@ public class BosunlinkLLAPITests
     [Fact]
     public void WithoutAManagerTheCallsDoNothingAndAManagerFoundInTheSceneIsTakenUp()
     {
-        // this build has no Bluetooth manager
-        var d = new Device(ConnectionMode.Bluetooth);
+        // a mode that no manager serves
+        var d = new Device((ConnectionMode)7);
         Assert.True(d.log.Contains("#Bosunlink# Error creating network manager", LogLevel.Error));
         Assert.Equal(0, d.listener.Count("OnBosunlinkInitialized"));
         using (d.world.Enter())

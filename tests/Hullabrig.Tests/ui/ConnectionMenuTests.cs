@@ -128,15 +128,15 @@ public class ConnectionMenuTests
         var prefs = new MemoryPreferenceStore();
         var k = new ConnectionMenuKit(prefs: prefs);
         k.Do(() => k.button.ShowConnectionMenu());
-        // no transport of this build serves Bluetooth: the layer takes the mode but never reports itself initialised
+        // the layer takes the mode at once but builds its manager a moment later: nothing shown or stored yet
         k.Do(() => k.menu.bluetoothItem!.onClick.Invoke());
-        k.Step(5);
         Assert.Equal(ConnectionMode.Bluetooth, k.Get(() => BosunlinkLLAPI.instance!.connectionMode));
         Assert.Equal("Wi-Fi", k.ModeName);
         Assert.True(k.MenuShown);
         Assert.Equal(0, k.Get(() => PersistentData.GetInt("connectionMode", -1)));
-        // a layer that did initialise in the mode: shown, menu closed, stored for the next start
-        k.Do(() => HullabrigNetworkListener.instance!.OnBosunlinkInitialized());
+        // once the layer has initialised in the mode: shown, menu closed, stored for the next start
+        k.Step(5);
+        Assert.IsType<BosunlinkNetworkManager_BluetoothAndroid>(k.Get(() => BosunlinkLLAPI.instance!.networkManager));
         Assert.Equal("Bluetooth", k.ModeName);
         Assert.False(k.MenuShown);
         Assert.Equal(1, k.Get(() => PersistentData.GetInt("connectionMode", -1)));
