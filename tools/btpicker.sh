@@ -83,7 +83,8 @@ wait_line "#LLAPI# Client_OnConnectedToServer" 15
 host_wait "LAN lobby: hosting with 2 players" 20
 # the plates show half a second after the lobby is entered
 sleep 2
-# the two plates' colour patches are drawn in each player's random colour
-shoot btpicker-lobby "$(region 20 555 700 605)"
+# the two plates' colour patches are drawn in each player's random colour, and their names are the machine's
+# operating system, which another machine names otherwise
+shoot btpicker-lobby "$(region 20 555 700 660)"
 wt_stop_game
 echo "$WT_NAME: 1 passed, 0 failed"
