@@ -9,7 +9,7 @@ namespace Hullabrig.Visuals;
 /// <summary>Shakes the interface element it sits on; the element returns to where it was.</summary>
 public sealed class ScreenShakeEffect : Component
 {
-    ShakeTween? shake;
+    ShakeTween? shake, tween;
     Vector2 home;
 
     public bool IsShaking => shake != null;
@@ -20,7 +20,10 @@ public sealed class ScreenShakeEffect : Component
         if (rt == null) return;
         if (shake == null) home = rt.anchoredPosition;
         else rt.anchoredPosition = home;
-        shake = new ShakeTween(rt, strength, duration, 1f, Vector3.Zero);
+        // one tween for the element's life: shakes come often and must not allocate
+        if (tween == null) tween = new ShakeTween(rt, strength, duration, 1f, Vector3.Zero);
+        else tween.Restart(strength, duration, 1f, Vector3.Zero);
+        shake = tween;
     }
 
     public void Stop()
@@ -142,7 +145,8 @@ public sealed class WormholeBlurEffect : WormholeEffect
 /// <summary>
 /// The flash over the screen when the player touches an electrified panel: dark blue, light blue, white,
 /// light blue and dark blue a twentieth of a second each, then a fade to nothing over a second, and it
-/// removes itself.
+/// hides itself. Shocks come every second or so while a panel is electrified, so the next one shows the
+/// same overlay again (<see cref="Restart"/>) rather than building another.
 /// </summary>
 public sealed class ScreenShockEffect : Component
 {
@@ -165,10 +169,20 @@ public sealed class ScreenShockEffect : Component
         Show();
     }
 
+    /// <summary>Flashes again from the first colour, over everything else on its parent.</summary>
+    public void Restart()
+    {
+        image ??= GetComponent<Image>();
+        timer = 0f;
+        sceneObject.SetAsLastSibling();
+        sceneObject.SetActive(true);
+        Show();
+    }
+
     protected internal override void Update()
     {
         timer += world.Clock.deltaTime;
-        if (timer >= Lifetime) { SceneObject.Destroy(sceneObject); return; }
+        if (timer >= Lifetime) { sceneObject.SetActive(false); return; }
         Show();
     }
 
