@@ -74,7 +74,8 @@ public sealed class LaunchOptions
         "  --symbolic       the board scene's panels are named by symbols\n" +
         "  --effect NAME    the board scene forces a screen effect when play begins: invert, waves, wiggle,\n" +
         "                   ripple, lens, shock, shake or cat0 to cat4 (a ship's cat incident)\n" +
-        "  --panel-effects  the board scene plays every panel effect on its first board\n" +
+        "  --panel-effects  the board scene plays every panel effect on its first board; with --deterministic\n" +
+        "                   on a fixed frame time, and the clock stops 3 s on for a picture that is the same every run\n" +
         "  --special-event NAME  every level of the board scene has that special event (e.g. LabellingMalfunction)\n" +
         "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
         "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +

@@ -212,9 +212,14 @@ public sealed class BoardDevScene : Component
     /// <summary>Every panel's control: its id, kind, centre (reference units from the top-left corner) and name.</summary>
     public const string SlimeLinePrefix = "panel effects: slime on panel ";
 
+    public const string HeldLine = "panel effects: held still";
+
     // the slimed panel's rectangle goes to the log in reference units (top-left origin), for a test to wipe
     void PlayEveryPanelEffect()
     {
+        if (DebugInfo.instance?.holdPanelEffectsAfter is > 0f and var hold)
+            // the pointer still works on a stopped clock, so the held slime can be wiped
+            Invoke("HoldPanelEffects", () => { world.Clock.timeScale = 0f; Log.Info(HeldLine); }, hold);
         var p = board?.PlayEveryPanelEffect();
         var rt = p?.rectTransform;
         if (p?.specs == null || rt == null || board == null) return;
