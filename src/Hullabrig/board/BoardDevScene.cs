@@ -45,7 +45,6 @@ public sealed class BoardDevScene : Component
 
     public HullabrigNetworkListener? listener;
     public GameScreen? screen;
-    LevelSession? subscribed;
     bool panelsStated;
 
     public Board? board => screen?.board;
@@ -118,29 +117,19 @@ public sealed class BoardDevScene : Component
         // in the lobby: ready for the next game
         if ((gs!.levelSession == null || gs.stateMachine?.CurrentStateName == LobbyState) && !me.IsReady()) me.CmdSetReady(true);
         var ls = gs.levelSession;
-        if (ls != subscribed && ls != null) Subscribe(ls);
+        if (ls != follower?.Session && ls != null) Subscribe(ls);
     }
+
+    LevelSessionFollower? follower;
 
     void Subscribe(LevelSession ls)
     {
-        if (subscribed != null)
+        follower ??= new LevelSessionFollower
         {
-            subscribed.OnStartPrepEvent -= OnStartPrep;
-            subscribed.OnStartPlayingEvent -= OnStartPlaying;
-            subscribed.OnNewInstructionEvent -= OnNewInstruction;
-            subscribed.OnSuccessEvent -= OnSuccess;
-            subscribed.OnFailureEvent -= OnFailure;
-            subscribed.OnWinLevelEvent -= OnWinLevel;
-            subscribed.OnLoseLevelEvent -= OnLoseLevel;
-        }
-        subscribed = ls;
-        ls.OnStartPrepEvent += OnStartPrep;
-        ls.OnStartPlayingEvent += OnStartPlaying;
-        ls.OnNewInstructionEvent += OnNewInstruction;
-        ls.OnSuccessEvent += OnSuccess;
-        ls.OnFailureEvent += OnFailure;
-        ls.OnWinLevelEvent += OnWinLevel;
-        ls.OnLoseLevelEvent += OnLoseLevel;
+            onStartPrep = OnStartPrep, onStartPlaying = OnStartPlaying, onNewInstruction = OnNewInstruction,
+            onSuccess = OnSuccess, onFailure = OnFailure, onWinLevel = OnWinLevel, onLoseLevel = OnLoseLevel,
+        };
+        follower.Follow(ls);
         // a scene that comes in during a level shows it as it stands
         if (ls.startedPrep)
         {

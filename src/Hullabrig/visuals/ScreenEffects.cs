@@ -102,44 +102,51 @@ public sealed class WormholeWiggleEffect : WormholeEffect
     public override WormholeDistortion Kind => WormholeDistortion.Wiggle;
 }
 
-public sealed class WormholeRippleEffect : WormholeEffect
+/// <summary>A distortion whose one setting swings from one end to the other and back, from the first end.</summary>
+public abstract class SwingingWormholeEffect : WormholeEffect
 {
-    public int waves = 1;
-    public float distortion = -2f;
-    public override WormholeDistortion Kind => WormholeDistortion.Ripple;
-    public override float Setting => distortion;
+    readonly float from, to;
+    float setting;
+
+    protected SwingingWormholeEffect(float from, float to)
+    {
+        this.from = from;
+        this.to = to;
+        setting = from;
+    }
+
+    public override float Setting => setting;
+
     protected internal override void Update()
     {
         base.Update();
-        distortion = Swing(-2f, 2f, time);
+        setting = Swing(from, to, time);
     }
 }
 
-public sealed class WormholeLensEffect : WormholeEffect
+public sealed class WormholeRippleEffect : SwingingWormholeEffect
+{
+    public int waves = 1;
+    public WormholeRippleEffect() : base(-2f, 2f) { }
+    public float distortion => Setting;
+    public override WormholeDistortion Kind => WormholeDistortion.Ripple;
+}
+
+public sealed class WormholeLensEffect : SwingingWormholeEffect
 {
     public float cubicDistortion;
-    public float lensDistortion = -1f;
+    public WormholeLensEffect() : base(-1f, 1f) { }
+    public float lensDistortion => Setting;
     public override WormholeDistortion Kind => WormholeDistortion.Lens;
-    public override float Setting => lensDistortion;
-    protected internal override void Update()
-    {
-        base.Update();
-        lensDistortion = Swing(-1f, 1f, time);
-    }
 }
 
 /// <summary>A circular blur; kept with the others though the game never chooses it.</summary>
-public sealed class WormholeBlurEffect : WormholeEffect
+public sealed class WormholeBlurEffect : SwingingWormholeEffect
 {
     public int samples = 2;
-    public float strength = -1f;
+    public WormholeBlurEffect() : base(-1f, 1f) { }
+    public float strength => Setting;
     public override WormholeDistortion Kind => WormholeDistortion.Blur;
-    public override float Setting => strength;
-    protected internal override void Update()
-    {
-        base.Update();
-        strength = Swing(-1f, 1f, time);
-    }
 }
 
 /// <summary>
