@@ -13,26 +13,60 @@ namespace Hullabrig.Desktop;
 /// each frame's strokes are drawn into them before the frame itself is drawn. Discs replace what is under
 /// them; an erase keeps the colour and multiplies the alpha by one minus the brush's, so wiped slime goes
 /// on the GPU. A picture that is new or whose strokes were dropped is uploaded whole from the game's copy.
+/// A picture the frames have not shown for a while (its panel gone with its board) gives its render
+/// texture back; should it be shown again, it is made again from the game's copy.
 /// </summary>
 sealed class PaintedTextures : IDisposable
 {
     const int GlZero = 0, GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     readonly World world;
-    readonly Dictionary<UiTexture, RenderTexture2D> targets = new();
+    /// <summary>Frames a picture may go unshown before its render texture is given back.</summary>
+    const int KeepUnshownFrames = 120;
+
+    struct Target
+    {
+        public RenderTexture2D rt;
+        public int shownAt;
+    }
+
+    readonly Dictionary<UiTexture, Target> targets = new();
+    readonly List<UiTexture> unshown = new();
+    int frame;
     readonly HashSet<UiTexture> failed = new();
     byte[] upload = Array.Empty<byte>();
 
     public PaintedTextures(World world) { this.world = world; }
 
     /// <summary>The render texture shown for a painted picture; null before its first painting or when the GPU refused it.</summary>
-    public Texture2D? Texture(UiTexture t) => targets.TryGetValue(t, out var rt) ? rt.Texture : null;
+    public Texture2D? Texture(UiTexture t) => targets.TryGetValue(t, out var e) ? e.rt.Texture : null;
+
+    /// <summary>A new frame: the render textures of pictures left unshown long enough are given back.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % KeepUnshownFrames != 0 || targets.Count == 0) return;
+        unshown.Clear();
+        foreach (var (t, e) in targets)
+            if (frame - e.shownAt > KeepUnshownFrames) unshown.Add(t);
+        foreach (var t in unshown)
+        {
+            Raylib.UnloadRenderTexture(targets[t].rt);
+            targets.Remove(t);
+        }
+    }
 
     /// <summary>Brings the picture's render texture up to date with its pending strokes.</summary>
     public void Paint(UiTexture t, UiDrawer drawer)
     {
         var p = t.paint!;
-        if (!targets.TryGetValue(t, out var rt))
+        RenderTexture2D rt;
+        if (targets.TryGetValue(t, out var known))
+        {
+            rt = known.rt;
+            targets[t] = new Target { rt = rt, shownAt = frame };
+        }
+        else
         {
             if (failed.Contains(t)) return;
             rt = Raylib.LoadRenderTexture(p.width, p.height);
@@ -44,7 +78,7 @@ sealed class PaintedTextures : IDisposable
             }
             Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-            targets[t] = rt;
+            targets[t] = new Target { rt = rt, shownAt = frame };
             Upload(rt, p);
             return;
         }
@@ -105,7 +139,7 @@ sealed class PaintedTextures : IDisposable
     public void Dispose()
     {
         // in the window's GL context: this runs before the window closes
-        foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var e in targets.Values) Raylib.UnloadRenderTexture(e.rt);
         targets.Clear();
     }
 }

@@ -62,6 +62,7 @@ public sealed class UiDrawer : IGuiSink, IDisposable
     {
         view = portrait;
         UiSystem.Of(world).BuildDrawList(list);
+        painter.BeginFrame();
         foreach (var c in list.commands)
             if (c.texture?.paint != null) painter.Paint(c.texture, this);
     }
