@@ -3,13 +3,15 @@
 # panel effect played on its first board (--panel-effects) and the labelling malfunction forced, and
 # compares the screen with a kept reference; then wipes the slimed panel with a real mouse drag and sees
 # the slime under the drag go (fewer slime-green pixels, compared with a second reference). A second run
-# forces the translator malfunction and compares the alien labels with a third reference. The effects
-# keep moving, so a generous number of differing pixels is allowed; the instruction band is masked out.
-# Leaves artifacts/paneleffects-*.png behind.
+# forces the translator malfunction and compares the alien labels with a third reference. The held
+# effects and the alien labels are the same every run, so few differing pixels are allowed; the wipe
+# follows a real drag, whose pointer positions fall on different frames from run to run, so its picture
+# is allowed more. The instruction band is masked out. Leaves artifacts/paneleffects-*.png behind.
 #
 #   HULLABRIG_DESKTOP_EXE             the executable to run (default: the Release build)
 #   PANELEFFECTS_UPDATE_REFERENCE=1   write the screenshots as the new references instead of comparing
-#   PANELEFFECTS_MAX_DIFF             differing pixels allowed (default 40000)
+#   PANELEFFECTS_MAX_DIFF             differing pixels allowed (default 200)
+#   PANELEFFECTS_WIPE_MAX_DIFF        differing pixels allowed after the wipe (default 4000)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -17,7 +19,8 @@ WT_NAME=paneleffects
 WT_LOG=artifacts/paneleffects-game.log
 source tools/window-test-lib.sh
 
-max_diff=${PANELEFFECTS_MAX_DIFF:-40000}
+max_diff=${PANELEFFECTS_MAX_DIFF:-200}
+wipe_max_diff=${PANELEFFECTS_WIPE_MAX_DIFF:-4000}
 update=${PANELEFFECTS_UPDATE_REFERENCE:-0}
 refs=tests/Hullabrig.Tests/visuals
 seed=4242
@@ -33,7 +36,8 @@ shoot() {
   convert "artifacts/$1.png" -fill black -draw "rectangle 0 0 $w $((h * 530 / 1280))" "artifacts/$1.png"
 }
 
-compare_shot() { wt_compare_reference "$refs/$1-reference.png" "artifacts/$1.png" "artifacts/$1-diff.png" "$max_diff" "$update"; }
+# compare_shot NAME [LIMIT]
+compare_shot() { wt_compare_reference "$refs/$1-reference.png" "artifacts/$1.png" "artifacts/$1-diff.png" "${2:-$max_diff}" "$update"; }
 
 # green NAME X0 Y0 X1 Y1: slime-green pixels of artifacts/NAME.png inside a rectangle of reference units
 green() {
@@ -51,7 +55,10 @@ wt_find_window
 wait_line 'panel effects: slime on panel ' 40
 read -r x0 y0 x1 y1 < <(grep -F 'panel effects: slime on panel ' "$WT_LOG" | head -n 1 | sed -E 's/.* from ([0-9-]+) ([0-9-]+) to ([0-9-]+) ([0-9-]+)$/\1 \2 \3 \4/')
 echo "$WT_NAME: slime on the panel from $x0 $y0 to $x1 $y1"
-sleep 3
+# with the deterministic number the game runs on a fixed frame time and stops its clock at the same
+# frame every run, so the pictures of the held effects can be compared nearly exactly
+wait_line 'panel effects: held still' 40
+sleep 0.5
 shoot paneleffects-all
 compare_shot paneleffects-all
 before=$(green paneleffects-all "$x0" "$y0" "$x1" "$y1")
@@ -65,7 +72,7 @@ after=$(green paneleffects-wiped "$x0" "$y0" "$x1" "$y1")
 echo "$WT_NAME: $before slime-green pixels on the panel before the wipe, $after after"
 [ "$before" -ge 2000 ] || fail "the slime did not show (see artifacts/paneleffects-all.png)"
 [ "$after" -le $((before * 6 / 10)) ] || fail "the drag did not wipe the slime (see artifacts/paneleffects-wiped.png)"
-compare_shot paneleffects-wiped
+compare_shot paneleffects-wiped "$wipe_max_diff"
 wt_stop_game
 
 # --- second run: the translator malfunction ---

@@ -14,6 +14,9 @@ public sealed class DrawListRenderer : IRenderer
     public void Render(World world)
     {
         UiSystem.Of(world).BuildDrawList(list);
+        // a window takes the strokes of the pictures the game paints (and draws them on the GPU)
+        foreach (var c in list.commands)
+            if (c.texture?.paint is { } picture) picture.Taken();
         world.RunGuiPass();
     }
 }

@@ -79,8 +79,9 @@ public sealed class LaunchOptions
         "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
         "  --symbolic       the board scene's panels are named by symbols\n" +
         "  --effect NAME    the board scene forces a screen effect when play begins: invert, waves, wiggle,\n" +
-        "                   ripple, lens, shock, shake or cat0 to cat4 (a ship's cat incident)\n" +
-        "  --panel-effects  the board scene plays every panel effect on its first board\n" +
+        "                   ripple, lens, shock, shake, cat0 to cat4 (a ship's cat incident) or all (every one at once)\n" +
+        "  --panel-effects  the board scene plays every panel effect on its first board; with --deterministic\n" +
+        "                   on a fixed frame time, and the clock stops 3 s on for a picture that is the same every run\n" +
         "  --special-event NAME  every level of the board scene has that special event (e.g. LabellingMalfunction)\n" +
         "  --dice-sample [wifi|bluetooth|classic]  play the session layer's sample dice game instead of the game,\n" +
         "                   meeting over Wi-Fi (default) or the Bluetooth stand-in, or the older lobby variant's\n" +

@@ -6,6 +6,12 @@ namespace Hullabrig.Desktop;
 
 public static class Program
 {
+    /// <summary>How long the held panel effects run before the clock stops: the slime has poured and settled by then.</summary>
+    public const float PanelEffectsHoldSeconds = 3f;
+
+    /// <summary>Whether the board scene's panel effects stop still (both switches given: a picture is wanted).</summary>
+    static bool HoldsPanelEffects(LaunchOptions o) => o.Board && o.PanelEffects && o.Deterministic != 0;
+
     public static int Main(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
@@ -77,6 +83,8 @@ public static class Program
                     if (Hullabrig.DebugTools.DebugInfo.instance is { } debug)
                     {
                         debug.forcePanelEffects = options.PanelEffects;
+                        // with a fixed frame time, the effects stop at the same frame on every run
+                        if (HoldsPanelEffects(options)) debug.holdPanelEffectsAfter = PanelEffectsHoldSeconds;
                         debug.forceSpecialEvent = options.SpecialEvent;
                     }
             }
@@ -101,8 +109,9 @@ public static class Program
                 world.Log.Info($"Stopped after {world.Clock.frameCount} frames");
                 return 0;
             }
-            // the viewscreen's scene is compared picture by picture, so its time must not depend on the machine
-            return new DesktopHost(world, options.Frames, stop.Token, options.Multisampling) { fixedFrameTime = options.Viewscreen }.Run();
+            // the viewscreen's scene and the held panel effects are compared picture by picture, so their
+            // time must not depend on the machine
+            return new DesktopHost(world, options.Frames, stop.Token, options.Multisampling) { fixedFrameTime = options.Viewscreen || HoldsPanelEffects(options) }.Run();
         }
         catch (Exception e)
         {

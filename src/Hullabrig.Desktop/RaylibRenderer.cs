@@ -57,18 +57,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render(World world)
     {
         var view = new PortraitView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // the interface lays out for the portrait view's pixels, whatever the window's shape
+        ScreenState.Of(world).SetSize((int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
+        drawer.Prepare(view);
         // the game's picture passes through the inversion and distortions; the development GUI does not
         bool throughEffects = effects.Begin();
         Raylib.ClearBackground(Letterbox);
         Raylib.DrawRectangleV(view.Origin, new Vector2(view.Width, view.Height), Background);
-        // the interface lays out for the portrait view's pixels, whatever the window's shape
-        ScreenState.Of(world).SetSize((int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
 
         // until a screen is built with the toolkit, the window shows the game's title (under any dialog)
         if (!HasScreenCanvas(world))
             DrawCentred(view, DesktopHost.Title, new Vector2(PortraitView.ReferenceWidth / 2f, PortraitView.ReferenceHeight * 0.38f),
                 TitleSize, TitleColour);
-        drawer.Draw(view);
+        drawer.Draw();
         if (throughEffects) effects.End();
 
         drawer.DrawGui(view);

@@ -34,7 +34,13 @@ public sealed class UiDrawer : IGuiSink, IDisposable
 
     static readonly int[] Codepoints = BuildCodepoints();
 
-    public UiDrawer(World world) { this.world = world; }
+    readonly PaintedTextures painter;
+
+    public UiDrawer(World world)
+    {
+        this.world = world;
+        painter = new PaintedTextures(world);
+    }
 
     static int[] BuildCodepoints()
     {
@@ -47,11 +53,23 @@ public sealed class UiDrawer : IGuiSink, IDisposable
         return cps.ToArray();
     }
 
-    /// <summary>Lays out and draws every canvas of the world into the portrait view.</summary>
-    public void Draw(in PortraitView portrait)
+    /// <summary>
+    /// Lays out every canvas of the world into the portrait view and paints the pictures it shows that the
+    /// game paints as it runs; before the frame's drawing begins, since those go into render textures of
+    /// their own.
+    /// </summary>
+    public void Prepare(in PortraitView portrait)
     {
         view = portrait;
         UiSystem.Of(world).BuildDrawList(list);
+        painter.BeginFrame();
+        foreach (var c in list.commands)
+            if (c.texture?.paint != null) painter.Paint(c.texture, this);
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> laid out.</summary>
+    public void Draw()
+    {
         Rlgl.DisableBackfaceCulling();
         foreach (var c in list.commands)
         {
@@ -74,16 +92,28 @@ public sealed class UiDrawer : IGuiSink, IDisposable
     void DrawQuad(in DrawCommand c)
     {
         uint tex = TexturePart(c, out float u0, out float v0, out float u1, out float v1);
+        if (tex == 0) return;
         var r = c.local;
         Quad(c.matrix, tex, r.xMin, r.yMax, r.xMax, r.yMin, u0, v0, u1, v1, c.color);
     }
 
-    /// <summary>The GPU texture of a command and its part (the plain white texture and all of it without one).</summary>
+    /// <summary>
+    /// The GPU texture of a command and its part (the plain white texture and all of it without one); 0
+    /// for a painted picture the GPU has not got, which is then not drawn at all.
+    /// </summary>
     uint TexturePart(in DrawCommand c, out float u0, out float v0, out float u1, out float v1)
     {
         u0 = 0; v0 = 0; u1 = 1; v1 = 1;
-        if (c.texture == null || GpuTexture(c.texture) is not { } t) return Rlgl.GetTextureIdDefault();
+        if (c.texture == null) return Rlgl.GetTextureIdDefault();
         u0 = c.uv.x; v0 = c.uv.y; u1 = c.uv.x + c.uv.width; v1 = c.uv.y + c.uv.height;
+        if (c.texture.paint != null)
+        {
+            // a render texture's rows run from the bottom
+            if (painter.Texture(c.texture) is not { } painted) return 0;
+            v0 = 1f - v0; v1 = 1f - v1;
+            return painted.Id;
+        }
+        if (GpuTexture(c.texture) is not { } t) return Rlgl.GetTextureIdDefault();
         return t.Id;
     }
 
@@ -92,6 +122,7 @@ public sealed class UiDrawer : IGuiSink, IDisposable
         var ps = c.particles;
         if (ps == null) return;
         uint tex = TexturePart(c, out float u0, out float v0, out float u1, out float v1);
+        if (tex == 0) return;
         int n = ps.particleCount;
         for (int i = 0; i < n; i++)
         {
@@ -203,23 +234,10 @@ public sealed class UiDrawer : IGuiSink, IDisposable
     static void Scissor(Rectangle r) =>
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
-    // pixels that code paints as the game runs (a wiped slime picture) go up again when they change
-    readonly Dictionary<UiTexture, int> uploadedVersions = new();
 
-    Texture2D? GpuTexture(UiTexture t)
+    internal Texture2D? GpuTexture(UiTexture t)
     {
-        if (t.rendererData is Texture2D existing)
-        {
-            if (t.pixels != null && t.pixelVersion != 0 && uploadedVersions.GetValueOrDefault(t, 0) != t.pixelVersion)
-            {
-                uploadedVersions[t] = t.pixelVersion;
-                unsafe
-                {
-                    fixed (byte* p = t.pixels) Raylib.UpdateTexture(existing, p);
-                }
-            }
-            return existing;
-        }
+        if (t.rendererData is Texture2D existing) return existing;
         if (t.rendererData is false) return null;
         Texture2D gpu;
         if (t.checkedBytes != null)
@@ -257,7 +275,6 @@ public sealed class UiDrawer : IGuiSink, IDisposable
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         textures.Add(gpu);
         t.rendererData = gpu;
-        if (t.pixels != null) uploadedVersions[t] = t.pixelVersion;
         return gpu;
     }
 
@@ -352,6 +369,7 @@ public sealed class UiDrawer : IGuiSink, IDisposable
     {
         foreach (var t in textures) Raylib.UnloadTexture(t);
         foreach (var f in fonts) Raylib.UnloadFont(f);
+        painter.Dispose();
         textures.Clear();
         fonts.Clear();
     }

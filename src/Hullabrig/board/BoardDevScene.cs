@@ -45,7 +45,6 @@ public sealed class BoardDevScene : Component
 
     public HullabrigNetworkListener? listener;
     public GameScreen? screen;
-    LevelSession? subscribed;
     bool panelsStated;
 
     public Board? board => screen?.board;
@@ -118,29 +117,19 @@ public sealed class BoardDevScene : Component
         // in the lobby: ready for the next game
         if ((gs!.levelSession == null || gs.stateMachine?.CurrentStateName == LobbyState) && !me.IsReady()) me.CmdSetReady(true);
         var ls = gs.levelSession;
-        if (ls != subscribed && ls != null) Subscribe(ls);
+        if (ls != follower?.Session && ls != null) Subscribe(ls);
     }
+
+    LevelSessionFollower? follower;
 
     void Subscribe(LevelSession ls)
     {
-        if (subscribed != null)
+        follower ??= new LevelSessionFollower
         {
-            subscribed.OnStartPrepEvent -= OnStartPrep;
-            subscribed.OnStartPlayingEvent -= OnStartPlaying;
-            subscribed.OnNewInstructionEvent -= OnNewInstruction;
-            subscribed.OnSuccessEvent -= OnSuccess;
-            subscribed.OnFailureEvent -= OnFailure;
-            subscribed.OnWinLevelEvent -= OnWinLevel;
-            subscribed.OnLoseLevelEvent -= OnLoseLevel;
-        }
-        subscribed = ls;
-        ls.OnStartPrepEvent += OnStartPrep;
-        ls.OnStartPlayingEvent += OnStartPlaying;
-        ls.OnNewInstructionEvent += OnNewInstruction;
-        ls.OnSuccessEvent += OnSuccess;
-        ls.OnFailureEvent += OnFailure;
-        ls.OnWinLevelEvent += OnWinLevel;
-        ls.OnLoseLevelEvent += OnLoseLevel;
+            onStartPrep = OnStartPrep, onStartPlaying = OnStartPlaying, onNewInstruction = OnNewInstruction,
+            onSuccess = OnSuccess, onFailure = OnFailure, onWinLevel = OnWinLevel, onLoseLevel = OnLoseLevel,
+        };
+        follower.Follow(ls);
         // a scene that comes in during a level shows it as it stands
         if (ls.startedPrep)
         {
@@ -212,9 +201,14 @@ public sealed class BoardDevScene : Component
     /// <summary>Every panel's control: its id, kind, centre (reference units from the top-left corner) and name.</summary>
     public const string SlimeLinePrefix = "panel effects: slime on panel ";
 
+    public const string HeldLine = "panel effects: held still";
+
     // the slimed panel's rectangle goes to the log in reference units (top-left origin), for a test to wipe
     void PlayEveryPanelEffect()
     {
+        if (DebugInfo.instance?.holdPanelEffectsAfter is > 0f and var hold)
+            // the pointer still works on a stopped clock, so the held slime can be wiped
+            Invoke("HoldPanelEffects", () => { world.Clock.timeScale = 0f; Log.Info(HeldLine); }, hold);
         var p = board?.PlayEveryPanelEffect();
         var rt = p?.rectTransform;
         if (p?.specs == null || rt == null || board == null) return;

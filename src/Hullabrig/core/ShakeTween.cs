@@ -47,6 +47,10 @@ public sealed class ShakeTween
 
     public float timer => _shakeTimer;
 
+    /// <summary>Starts again from the element's current position, exactly as a new tween would.</summary>
+    public void Restart(float intensity, float duration, float degradation, Vector3 direction) =>
+        Setup(intensity, duration, degradation, direction);
+
     /// <summary>Restarts the shake from the element's current position; an unusable degradation becomes 0.98.</summary>
     public void shake(float intensity, float duration, float degradation, Vector3 direction)
     {

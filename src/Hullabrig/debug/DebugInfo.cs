@@ -48,6 +48,11 @@ public sealed class DebugInfo : Component
     public string forceScreenEffect = "";
     /// <summary>The board scene plays every panel effect at once as its first board is shown.</summary>
     public bool forcePanelEffects;
+    /// <summary>
+    /// Seconds after the board scene's panel effects begin at which the game's clock stops, so a picture of
+    /// them is the same on every run (with a fixed frame time); 0 never stops it.
+    /// </summary>
+    public float holdPanelEffectsAfter;
 
     public Lexicon? debugLexicon;
     public ControlLibrary? debugControlLibrary;
@@ -82,6 +87,7 @@ public sealed class DebugInfo : Component
         forceSpecialEvent = SpecialEvent.NONE;
         forceScreenEffect = "";
         forcePanelEffects = false;
+        holdPanelEffectsAfter = 0f;
     }
 
     void BuildDebugGenerators()

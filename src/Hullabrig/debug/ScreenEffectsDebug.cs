@@ -16,7 +16,7 @@ public sealed class ScreenEffectsDebug : Component
     /// <summary>The moment of its swing a forced distortion shows.</summary>
     public const float FrozenTime = 0.35f;
 
-    public static readonly string[] Names = { "invert", "waves", "wiggle", "ripple", "lens", "shock", "shake", "cat0", "cat1", "cat2", "cat3", "cat4" };
+    public static readonly string[] Names = { "invert", "waves", "wiggle", "ripple", "lens", "shock", "shake", "cat0", "cat1", "cat2", "cat3", "cat4", "all" };
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
 
@@ -41,6 +41,7 @@ public sealed class ScreenEffectsDebug : Component
             if (session != null) session.OnStartPlayingEvent += OnStartPlaying;
         }
         CountFrame();
+        if (allOn) KeepAllOn();
         if (pending < 0f) return;
         pending -= world.Clock.deltaTime;
         if (pending < 0f && Apply(name)) { rateFrames = 0; rateClock.Restart(); }
@@ -55,6 +56,16 @@ public sealed class ScreenEffectsDebug : Component
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"screen effects: {rateFrames / s:0.0} frames per second"));
         rateFrames = 0;
         rateClock.Restart();
+    }
+
+    bool allOn;
+
+    // the shock and the shake end by themselves; "all" starts them again as the benchmark does
+    void KeepAllOn()
+    {
+        if (GetComponent<GameScreen>() is not { } screen) return;
+        if (sceneObject.GetComponentInParent<ScreenShakeEffect>() is { IsShaking: false }) screen.ShakeScreen();
+        if (sceneObject.GetComponentInChildren<ScreenShockEffect>() == null) screen.ShockScreen();
     }
 
     protected internal override void OnDestroy()
@@ -79,6 +90,15 @@ public sealed class ScreenEffectsDebug : Component
             case "waves" or "wiggle" or "ripple" or "lens":
                 screen.StartWormholeEffect(Array.IndexOf(Names, name) - 1);
                 if (screen.activeWormholeEffect is { } w) { w.time = FrozenTime; w.frozen = true; }
+                break;
+            case "all":
+                // everything at once, to see what the window can keep up with: the ripple keeps swinging
+                screen.InvertColours();
+                screen.StartWormholeEffect(2);
+                screen.ShockScreen();
+                screen.ShakeScreen();
+                sceneObject.GetComponentInChildren<ShipsCat>()?.StartIncident(3);
+                allOn = true;
                 break;
             default:
                 var cat = sceneObject.GetComponentInChildren<ShipsCat>();

@@ -545,32 +545,19 @@ public sealed class Director : Component, IFadeTrigger
         TryEnterWaitingRoom();
     }
 
-    /// <summary>The level session lives as long as the connection; removing first keeps one subscription each.</summary>
+    LevelSessionFollower? follower;
+
+    /// <summary>The level session lives as long as the connection; it is followed once however often it is announced.</summary>
     public void OnStartLevelSession(LevelSession aSession)
     {
-        if (levelSession != null && levelSession != aSession) UnsubscribeLevelSession(levelSession);
         levelSession = aSession;
-        UnsubscribeLevelSession(aSession);
-        aSession.OnStartLevelEvent += OnStartLevel;
-        aSession.OnStartPrepEvent += OnStartPrep;
-        aSession.OnStartPlayingEvent += OnStartPlaying;
-        aSession.OnSuccessEvent += OnSuccess;
-        aSession.OnFailureEvent += OnFailure;
-        aSession.OnNewInstructionEvent += OnNewInstruction;
-        aSession.OnWinLevelEvent += OnWinLevel;
-        aSession.OnLoseLevelEvent += OnLoseLevel;
-    }
-
-    void UnsubscribeLevelSession(LevelSession ls)
-    {
-        ls.OnStartLevelEvent -= OnStartLevel;
-        ls.OnStartPrepEvent -= OnStartPrep;
-        ls.OnStartPlayingEvent -= OnStartPlaying;
-        ls.OnSuccessEvent -= OnSuccess;
-        ls.OnFailureEvent -= OnFailure;
-        ls.OnNewInstructionEvent -= OnNewInstruction;
-        ls.OnWinLevelEvent -= OnWinLevel;
-        ls.OnLoseLevelEvent -= OnLoseLevel;
+        follower ??= new LevelSessionFollower
+        {
+            onStartLevel = OnStartLevel, onStartPrep = OnStartPrep, onStartPlaying = OnStartPlaying,
+            onSuccess = OnSuccess, onFailure = OnFailure, onNewInstruction = OnNewInstruction,
+            onWinLevel = OnWinLevel, onLoseLevel = OnLoseLevel,
+        };
+        follower.Follow(aSession);
     }
 
     // --- team-up ---

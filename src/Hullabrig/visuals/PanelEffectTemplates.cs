@@ -29,17 +29,14 @@ public static class PanelEffectTemplates
             var rt = Rect(p, "BrokenPanel");
             rt.Stretch();
             var e = rt.Add<BrokenPanelEffect>();
-            e.image = rt.Add<Image>();
-            e.image.raycastTarget = false;
+            e.image = Picture(rt, null);
             return rt.sceneObject;
         });
         t.Register(GlowEffect.TEMPLATE, p =>
         {
             var rt = Rect(p, "Glow");
             var e = rt.Add<GlowEffect>();
-            e.image = rt.Add<Image>();
-            e.image.sprite = EffectSprites.SoftDisc(rt.world);
-            e.image.raycastTarget = false;
+            e.image = Picture(rt, EffectSprites.SoftDisc(rt.world));
             return rt.sceneObject;
         });
         t.Register(ShineEffect.TEMPLATE, p =>
@@ -51,9 +48,7 @@ public static class PanelEffectTemplates
             line.pivot = Vector2.Zero;   // the line's points are in the panel's space
             e.shine = line.Add<Lines>();
             var glint = Rect(rt.sceneObject, "Glint", 48, 48);
-            e.glint = glint.Add<Image>();
-            e.glint.sprite = EffectSprites.Star(rt.world);
-            e.glint.raycastTarget = false;
+            e.glint = Picture(glint, EffectSprites.Star(rt.world));
             return rt.sceneObject;
         });
         t.Register(LightningEffect.TEMPLATE, p =>
@@ -75,6 +70,15 @@ public static class PanelEffectTemplates
     }
 
     static RectTransform Rect(SceneObject? parent, string name, float w = 100, float h = 100) => UiObjects.Create(name, parent, w, h);
+
+    /// <summary>A picture over the panel that lets touches through to it.</summary>
+    static Image Picture(RectTransform rt, Sprite? sprite)
+    {
+        var image = rt.Add<Image>();
+        image.sprite = sprite;
+        image.raycastTarget = false;
+        return image;
+    }
 
     static AudioSource Sound(RectTransform rt, string path)
     {

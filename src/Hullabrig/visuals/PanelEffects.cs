@@ -43,8 +43,9 @@ static class EffectPlacement
 
 /// <summary>
 /// Slime over a panel: particles fall over it and every one leaves its mark in a picture the size of the
-/// panel that is never cleared, so the slime piles up; a touch wipes a patch of it away. The picture lives
-/// in memory here (its coverage is what the game can ask about) and the renderer shows it on an overlay.
+/// panel that is never cleared, so the slime piles up; a touch wipes a patch of it away. The picture is a
+/// render texture the renderer paints and erases stroke by stroke (<see cref="PaintTarget"/>); the game
+/// keeps the picture's alpha itself, which is what its coverage is measured on.
 /// </summary>
 public sealed class SlimeEffect : Component
 {
@@ -54,11 +55,14 @@ public sealed class SlimeEffect : Component
     /// <summary>How long one slime disaster pours.</summary>
     public const float POUR_TIME = 1.5f;
     public static readonly Color SlimeColour = new(0.42f, 0.86f, 0.22f, 1f);
+    /// <summary>The alpha a drop leaves where it lands.</summary>
+    public const byte DROP_ALPHA = 230;
 
     /// <summary>The wipe brush: its alpha says how much of the slime under it goes (a soft disc).</summary>
     public Texture? wipeTexture;
     public ParticleSystem? particles;
     public Texture? renderTexture;
+    public PaintTarget? picture;
     public RawImage? overlay;
     public AudioSource? sound;
     /// <summary>The template's emission rate, scaled by the disaster's strength.</summary>
@@ -78,10 +82,8 @@ public sealed class SlimeEffect : Component
             particles.rate = baseRate * (strength == 1 ? 0.3f : strength >= 2 ? 0.5f : 1f);
             particles.playing = false;
         }
-        var pixels = new byte[w * h * 4];
-        // transparent white, so the first slime blends in from nothing
-        for (int i = 0; i < pixels.Length; i += 4) pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-        renderTexture = Texture.FromPixels("SlimeTexture", w, h, pixels);
+        picture = new PaintTarget(w, h, SlimeColour) { brush = wipeTexture };
+        renderTexture = Texture.Painted("SlimeTexture", picture);
         var o = world.Instantiate(OVERLAY_TEMPLATE, panel.sceneObject);
         overlay = o?.GetComponent<RawImage>();
         if (overlay != null)
@@ -99,14 +101,7 @@ public sealed class SlimeEffect : Component
     }
 
     /// <summary>Share of the picture that slime covers (alpha-weighted, 0 to 1).</summary>
-    public float Coverage()
-    {
-        var p = renderTexture?.pixels;
-        if (p == null) return 0f;
-        long sum = 0;
-        for (int i = 3; i < p.Length; i += 4) sum += p[i];
-        return sum / (255f * (p.Length / 4));
-    }
+    public float Coverage() => picture?.Coverage() ?? 0f;
 
     /// <summary>The pixel rectangle a wipe at <paramref name="point"/> (panel space, y up) erases: origin top-left, y down.</summary>
     public Rect WipeRect(Vector2 point)
@@ -126,9 +121,9 @@ public sealed class SlimeEffect : Component
 
     public void WipeSlime(Vector2 point)
     {
-        var p = renderTexture?.pixels;
         var brush = wipeTexture?.pixels;
-        if (p == null || brush == null || wipeTexture == null) return;
+        if (picture == null || brush == null || wipeTexture == null) return;
+        var a = picture.alpha;
         var r = WipeRect(point);
         int x0 = Math.Max(0, (int)MathF.Floor(r.xMin)), x1 = Math.Min(w, (int)MathF.Ceiling(r.xMax));
         int y0 = Math.Max(0, (int)MathF.Floor(r.yMin)), y1 = Math.Min(h, (int)MathF.Ceiling(r.yMax));
@@ -141,11 +136,11 @@ public sealed class SlimeEffect : Component
             {
                 int bx = Math.Clamp((int)((x - r.xMin) / r.width * bw), 0, bw - 1);
                 int erase = brush[(by * bw + bx) * 4 + 3];
-                ref byte a = ref p[(y * w + x) * 4 + 3];
-                a = (byte)(a * (255 - erase) / 255);
+                ref byte p = ref a[y * w + x];
+                p = (byte)(p * (255 - erase) / 255);
             }
         }
-        renderTexture!.MarkPixelsChanged();
+        picture.AddErase(r);
     }
 
     protected internal override void Update()
@@ -161,25 +156,28 @@ public sealed class SlimeEffect : Component
     // every live drop leaves its disc in the picture; nothing clears it, so the slime stays where drops went
     void Accumulate()
     {
-        var p = renderTexture?.pixels;
-        if (p == null || particles == null || particles.particleCount == 0) return;
-        var (cr, cg, cb, _) = SlimeColour.ToBytes();
+        if (picture == null || particles == null || particles.particleCount == 0) return;
+        var a = picture.alpha;
         for (int i = 0; i < particles.particleCount; i++)
         {
             // the emitter's rectangle is centred on the panel's middle height, its texture rows run downward
             particles.GetQuad(i, out var q, out _, out _);
             int rad = Math.Max(1, (int)(q.width * 0.5f));
             int px = (int)q.center.X, py = (int)(h - (q.center.Y + h / 2f));
+            bool changed = false;
             for (int y = Math.Max(0, py - rad); y <= Math.Min(h - 1, py + rad); y++)
                 for (int x = Math.Max(0, px - rad); x <= Math.Min(w - 1, px + rad); x++)
                 {
                     int dx = x - px, dy = y - py;
                     if (dx * dx + dy * dy > rad * rad) continue;
-                    int k = (y * w + x) * 4;
-                    p[k] = cr; p[k + 1] = cg; p[k + 2] = cb; p[k + 3] = 230;
+                    ref byte p = ref a[y * w + x];
+                    if (p == DROP_ALPHA) continue;
+                    p = DROP_ALPHA;
+                    changed = true;
                 }
+            // a drop over slime that is already there changes nothing the GPU must paint
+            if (changed) picture.AddDisc(new Rect(px - rad, py - rad, 2 * rad + 1, 2 * rad + 1), DROP_ALPHA);
         }
-        renderTexture!.MarkPixelsChanged();
     }
 }
 

@@ -9,7 +9,7 @@ namespace Hullabrig.Visuals;
 /// <summary>Shakes the interface element it sits on; the element returns to where it was.</summary>
 public sealed class ScreenShakeEffect : Component
 {
-    ShakeTween? shake;
+    ShakeTween? shake, tween;
     Vector2 home;
 
     public bool IsShaking => shake != null;
@@ -20,7 +20,10 @@ public sealed class ScreenShakeEffect : Component
         if (rt == null) return;
         if (shake == null) home = rt.anchoredPosition;
         else rt.anchoredPosition = home;
-        shake = new ShakeTween(rt, strength, duration, 1f, Vector3.Zero);
+        // one tween for the element's life: shakes come often and must not allocate
+        if (tween == null) tween = new ShakeTween(rt, strength, duration, 1f, Vector3.Zero);
+        else tween.Restart(strength, duration, 1f, Vector3.Zero);
+        shake = tween;
     }
 
     public void Stop()
@@ -99,50 +102,58 @@ public sealed class WormholeWiggleEffect : WormholeEffect
     public override WormholeDistortion Kind => WormholeDistortion.Wiggle;
 }
 
-public sealed class WormholeRippleEffect : WormholeEffect
+/// <summary>A distortion whose one setting swings from one end to the other and back, from the first end.</summary>
+public abstract class SwingingWormholeEffect : WormholeEffect
 {
-    public int waves = 1;
-    public float distortion = -2f;
-    public override WormholeDistortion Kind => WormholeDistortion.Ripple;
-    public override float Setting => distortion;
+    readonly float from, to;
+    float setting;
+
+    protected SwingingWormholeEffect(float from, float to)
+    {
+        this.from = from;
+        this.to = to;
+        setting = from;
+    }
+
+    public override float Setting => setting;
+
     protected internal override void Update()
     {
         base.Update();
-        distortion = Swing(-2f, 2f, time);
+        setting = Swing(from, to, time);
     }
 }
 
-public sealed class WormholeLensEffect : WormholeEffect
+public sealed class WormholeRippleEffect : SwingingWormholeEffect
+{
+    public int waves = 1;
+    public WormholeRippleEffect() : base(-2f, 2f) { }
+    public float distortion => Setting;
+    public override WormholeDistortion Kind => WormholeDistortion.Ripple;
+}
+
+public sealed class WormholeLensEffect : SwingingWormholeEffect
 {
     public float cubicDistortion;
-    public float lensDistortion = -1f;
+    public WormholeLensEffect() : base(-1f, 1f) { }
+    public float lensDistortion => Setting;
     public override WormholeDistortion Kind => WormholeDistortion.Lens;
-    public override float Setting => lensDistortion;
-    protected internal override void Update()
-    {
-        base.Update();
-        lensDistortion = Swing(-1f, 1f, time);
-    }
 }
 
 /// <summary>A circular blur; kept with the others though the game never chooses it.</summary>
-public sealed class WormholeBlurEffect : WormholeEffect
+public sealed class WormholeBlurEffect : SwingingWormholeEffect
 {
     public int samples = 2;
-    public float strength = -1f;
+    public WormholeBlurEffect() : base(-1f, 1f) { }
+    public float strength => Setting;
     public override WormholeDistortion Kind => WormholeDistortion.Blur;
-    public override float Setting => strength;
-    protected internal override void Update()
-    {
-        base.Update();
-        strength = Swing(-1f, 1f, time);
-    }
 }
 
 /// <summary>
 /// The flash over the screen when the player touches an electrified panel: dark blue, light blue, white,
 /// light blue and dark blue a twentieth of a second each, then a fade to nothing over a second, and it
-/// removes itself.
+/// hides itself. Shocks come every second or so while a panel is electrified, so the next one shows the
+/// same overlay again (<see cref="Restart"/>) rather than building another.
 /// </summary>
 public sealed class ScreenShockEffect : Component
 {
@@ -165,10 +176,20 @@ public sealed class ScreenShockEffect : Component
         Show();
     }
 
+    /// <summary>Flashes again from the first colour, over everything else on its parent.</summary>
+    public void Restart()
+    {
+        image ??= GetComponent<Image>();
+        timer = 0f;
+        sceneObject.SetAsLastSibling();
+        sceneObject.SetActive(true);
+        Show();
+    }
+
     protected internal override void Update()
     {
         timer += world.Clock.deltaTime;
-        if (timer >= Lifetime) { SceneObject.Destroy(sceneObject); return; }
+        if (timer >= Lifetime) { sceneObject.SetActive(false); return; }
         Show();
     }
 

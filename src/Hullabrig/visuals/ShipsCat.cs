@@ -49,6 +49,11 @@ public sealed class ShipsCat : Component
     float shipRefreshTimer;
     bool begun;
 
+    // made once: an incident every few seconds must not build strings or delegates
+    static readonly string[] IncidentLines = { "ship's cat: incident 0", "ship's cat: incident 1", "ship's cat: incident 2", "ship's cat: incident 3", "ship's cat: incident 4" };
+    Action? onCatFinished, catStrike, catTaps, catScrabble;
+    Action OnCatFinishedCall => onCatFinished ??= OnCatFinished;
+
     /// <summary>Whether an incident is running (from its start until the cat reports its end).</summary>
     public bool IncidentRunning { get; private set; }
 
@@ -144,7 +149,7 @@ public sealed class ShipsCat : Component
         if (paw1 == null || paw2 == null) return;
         TakeScreenRect();
         IncidentRunning = true;
-        Log.Info("ship's cat: incident " + k);
+        Log.Info((uint)k < IncidentLines.Length ? IncidentLines[k] : "ship's cat: incident " + k);
         switch (k)
         {
             case 0: RandomCatStrikeWithPossibleCreep(); break;
@@ -169,7 +174,7 @@ public sealed class ShipsCat : Component
     {
         paw1!.currentTarget = strikeTarget;
         paw1.currentOffscreenPos = offscreenPos;
-        if (RNG.RandomFloat(0f, 1f, RNGType.Cat) < CREEP_CHANCE) CatCreep(CatStrike);
+        if (RNG.RandomFloat(0f, 1f, RNGType.Cat) < CREEP_CHANCE) CatCreep(catStrike ??= CatStrike);
         else CatStrike();
     }
 
@@ -178,7 +183,7 @@ public sealed class ShipsCat : Component
         var t = GetRandomCatTarget();
         paw1!.currentTarget = t;
         paw1.currentOffscreenPos = GetCatOffscreenPos(t);
-        if (RNG.RandomFloat(0f, 1f, RNGType.Cat) < CREEP_CHANCE) CatCreep(CatTaps);
+        if (RNG.RandomFloat(0f, 1f, RNGType.Cat) < CREEP_CHANCE) CatCreep(catTaps ??= CatTaps);
         else CatTaps();
     }
 
@@ -252,7 +257,7 @@ public sealed class ShipsCat : Component
         p.MoveTo(t, CAT_STRIKE_DURATION);
         p.Wait(h);
         p.MoveTo(o, CAT_STRIKE_DURATION);
-        p.Call(OnCatFinished);
+        p.Call(OnCatFinishedCall);
     }
 
     public void CatStrikeAndHold()
@@ -290,7 +295,7 @@ public sealed class ShipsCat : Component
             p.Wait(w);
         }
         p.MoveTo(o, CAT_STRIKE_DURATION);
-        p.Call(OnCatFinished);
+        p.Call(OnCatFinishedCall);
     }
 
     public void CatScrabble(Vector2 target, bool creepFirst)
@@ -312,7 +317,7 @@ public sealed class ShipsCat : Component
         paw1.currentOffscreenPos = scrabbleOffscreenLeft;
         paw2!.currentTarget = scrabbleTargetRightFar;
         paw2.currentOffscreenPos = scrabbleOffscreenRight;
-        if (creepFirst) CatCreep(CatScrabble);
+        if (creepFirst) CatCreep(catScrabble ??= CatScrabble);
         else CatScrabble();
     }
 
@@ -339,7 +344,7 @@ public sealed class ShipsCat : Component
         }
         left.MoveTo(scrabbleOffscreenLeft, CAT_STRIKE_DURATION);
         right.MoveTo(scrabbleOffscreenRight, CAT_STRIKE_DURATION);
-        right.Call(OnCatFinished);
+        right.Call(OnCatFinishedCall);
     }
 
     public void OnCatFinished()
@@ -362,7 +367,7 @@ public sealed class ShipsCat : Component
         shipRefreshTimer = 0f;
         paw.Clear();
         paw.MoveTo(paw.currentOffscreenPos, SCRABBLE_DURATION);
-        paw.Call(OnCatFinished);
+        paw.Call(OnCatFinishedCall);
         creeping = false;
         playWithShipTimer = 0f;
         coverInstructionsTimer = 0f;

@@ -135,7 +135,7 @@ public class GameScreenTests
     }
 
     [Fact]
-    public void Touching_an_electrified_panel_flashes_the_screen_until_the_flash_removes_itself()
+    public void Touching_an_electrified_panel_flashes_the_screen_until_the_flash_hides_itself()
     {
         var kit = new GameScreenKit();
         kit.Do(() => kit.screen.OnTouchedElectrifiedPanel());

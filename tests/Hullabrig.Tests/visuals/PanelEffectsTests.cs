@@ -38,6 +38,9 @@ public class PanelEffectsTests
         Assert.True(covered > 0.2f, $"coverage {covered}");
         Assert.Same(slime.renderTexture, slime.overlay!.texture);
 
+        // what the renderer has taken so far; the wipe's erasing must reach it as strokes
+        var picture = slime.picture!;
+        picture.Taken();
         var rt = p.rectTransform!;
         Vector2 At(float fx, float fy) => RectTransformUtility.LocalPointToScreen(rt, new Vector2(rt.rect.width * fx, rt.rect.height * fy));
         s.input.Press(At(0.05f, 0.5f));
@@ -50,15 +53,37 @@ public class PanelEffectsTests
         s.Step();
         float wiped = slime.Coverage();
         Assert.True(wiped < covered * 0.9f, $"{covered} -> {wiped}");
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var stroke in picture.Pending)
+            if (stroke.kind == PaintTarget.StrokeKind.Erase) { left = MathF.Min(left, stroke.rect.center.X); right = MathF.Max(right, stroke.rect.center.X); }
+        Assert.True(right - left > 0.8f * picture.width, $"erased on the GPU from {left} to {right} of {picture.width}");
 
         // a second slime disaster pours again into the same picture
-        int version = slime.renderTexture!.pixelVersion;
+        picture.Taken();
         using (s.world.Enter()) p.Slime(5, 1);
         Assert.Same(slime, p.Slimed);
         Assert.True(slime.particles!.playing);
         s.Step(10);
         Assert.True(slime.Coverage() >= wiped);
-        Assert.True(slime.renderTexture.pixelVersion > version);
+        Assert.Contains(PaintTarget.StrokeKind.Disc, picture.Pending.ToArray().Select(k => k.kind));
+    }
+
+    [Fact]
+    public void Strokes_nobody_takes_are_dropped_and_the_picture_is_marked_to_be_made_again()
+    {
+        var t = new PaintTarget(4, 2, SlimeEffect.SlimeColour);
+        for (int i = 0; i < PaintTarget.MaxPendingStrokes; i++) t.AddDisc(new Rect(0, 0, 1, 1), 230);
+        Assert.False(t.lost);
+        Assert.Equal(PaintTarget.MaxPendingStrokes, t.Pending.Length);
+        t.AddErase(new Rect(0, 0, 2, 2));
+        Assert.True(t.lost);
+        Assert.Equal(0, t.Pending.Length);
+        t.AddErase(new Rect(0, 0, 2, 2));
+        Assert.Equal(0, t.Pending.Length);
+        t.Taken();
+        t.AddErase(new Rect(1, 0, 2, 2));
+        Assert.False(t.lost);
+        Assert.Equal(new Rect(1, 0, 2, 2), t.Pending[0].rect);
     }
 
     [Fact]

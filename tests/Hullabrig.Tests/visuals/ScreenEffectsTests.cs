@@ -42,8 +42,13 @@ public class ScreenEffectsTests
         Assert.Equal(ScreenShockEffect.DarkBlue.b, shock.image.color.b);
         Assert.True(shock.IsAlive);
         Run(kit, 0.55f);
-        Assert.False(shock.IsAlive, "the overlay removes itself after its flash and fade (1.2 s)");
+        Assert.False(kit.Do(() => shock.sceneObject.activeInHierarchy), "the overlay hides itself after its flash and fade (1.2 s)");
         Assert.Null(Shock());
+        // the next shock shows the same overlay again, from the first flash
+        kit.Do(() => kit.screen.ShockScreen());
+        Assert.Same(shock, Shock());
+        Assert.Equal(ScreenShockEffect.DarkBlue.b, shock.image.color.b);
+        Assert.True(shock.image.color.a > 0.99f);
     }
 
     [Theory]

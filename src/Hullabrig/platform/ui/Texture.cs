@@ -21,15 +21,18 @@ public sealed class Texture
     public readonly byte[]? pixels;
     /// <summary>Whatever the renderer keeps for this texture (its GPU copy).</summary>
     public object? rendererData;
-    /// <summary>Moves on whenever code changes <see cref="pixels"/>, so the renderer uploads them again.</summary>
-    public int pixelVersion;
-    public void MarkPixelsChanged() => pixelVersion++;
+    /// <summary>For a picture painted on the GPU as the game runs: its strokes; null for every other texture.</summary>
+    public readonly PaintTarget? paint;
 
-    Texture(string name, int width, int height, string? file, byte[]? pixels, byte[]? checkedBytes = null)
+    Texture(string name, int width, int height, string? file, byte[]? pixels, byte[]? checkedBytes = null, PaintTarget? paint = null)
     {
         this.name = name; this.width = width; this.height = height; this.file = file; this.pixels = pixels;
         this.checkedBytes = checkedBytes;
+        this.paint = paint;
     }
+
+    /// <summary>A picture the renderer paints from <paramref name="target"/>'s strokes (see <see cref="PaintTarget"/>).</summary>
+    public static Texture Painted(string name, PaintTarget target) => new(name, target.width, target.height, null, null, null, target);
 
     /// <summary>
     /// A picture from the bytes of an image file held in memory (from a peer or the club); the renderer decodes

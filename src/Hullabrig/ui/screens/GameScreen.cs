@@ -202,7 +202,13 @@ public class GameScreen : ScreenBase, IOnControlPanelStateChanged, IOnStartDangl
 
     public void ShakeScreen() => sceneObject.GetComponentInParent<ScreenShakeEffect>()?.Shake(ShakeStrength, ShakeSeconds);
 
-    public void ShockScreen() => world.Instantiate(ShockOverlayPath, sceneObject);
+    ScreenShockEffect? shockOverlay;
+
+    public void ShockScreen()
+    {
+        if (shockOverlay is { IsAlive: true }) { shockOverlay.Restart(); return; }
+        shockOverlay = world.Instantiate(ShockOverlayPath, sceneObject)?.GetComponent<ScreenShockEffect>();
+    }
 
     /// <summary>Each inversion toggles the colours, fading over a second.</summary>
     public void InvertColours()
