@@ -49,11 +49,19 @@ public sealed class LaunchOptions
     /// <summary>A member to log in to the club at start; 0 for none.</summary>
     public uint ClubLogin;
 
+    /// <summary>A tester's development scene instead of the game; null for none.</summary>
+    public TesterScenes.Kind? Tester;
+    /// <summary>The control tester's control type.</summary>
+    public Hullabrig.Board.ControlType TesterControl;
+
+    /// <summary>The build level this run plays at; null keeps the compiled one (Release for a Release build).</summary>
+    public Hullabrig.Core.BuildDevelopmentLevel? BuildLevel;
+
     /// <summary>Multisampled drawing on or off for this run; null follows the preference (on unless set off).</summary>
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--msaa on|off] [--club-url URL] [--club-login ID]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--msaa on|off] [--club-url URL] [--club-login ID] [--build-level LEVEL] [--sensors | --control-tester TYPE | --board-tester | --instruction-tester]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -79,7 +87,13 @@ public sealed class LaunchOptions
         "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
         "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +
         "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
-        "  --club-login ID  log this member in to the club at start and report the outcome";
+        "  --club-login ID  log this member in to the club at start and report the outcome\n" +
+        "  --sensors        show the motion sensors' read-outs (S shakes, F flips, arrow keys tilt)\n" +
+        "  --control-tester TYPE  show a control type (e.g. SliderH) on a panel; a button builds it in all nine sizes\n" +
+        "  --board-tester   a game screen without a game, with buttons that build a random board and slide it out\n" +
+        "  --instruction-tester  a game screen without a game, with buttons that play an instruction's animations\n" +
+        "  --build-level LEVEL  play as a Debug, Alpha, Beta, ExternalQA or Release build (default: how it was\n" +
+        "                   compiled); Debug and Alpha show the debug panel, Debug also the debug buttons";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -205,6 +219,35 @@ public sealed class LaunchOptions
                         return null;
                     }
                     o.Multisampling = args[++i] == "on";
+                    break;
+                case "--sensors":
+                    o.Tester = TesterScenes.Kind.Sensors;
+                    break;
+                case "--board-tester":
+                    o.Tester = TesterScenes.Kind.Board;
+                    break;
+                case "--instruction-tester":
+                    o.Tester = TesterScenes.Kind.Instruction;
+                    break;
+                case "--control-tester":
+                    if (i + 1 >= args.Count || !Enum.TryParse(args[i + 1], false, out o.TesterControl) || !Enum.IsDefined(o.TesterControl)
+                        || int.TryParse(args[i + 1], out _) || o.TesterControl == Hullabrig.Board.ControlType.ANY)
+                    {
+                        error = "--control-tester needs the name of a control type (e.g. SliderH)";
+                        return null;
+                    }
+                    o.Tester = TesterScenes.Kind.Control;
+                    i++;
+                    break;
+                case "--build-level":
+                    if (i + 1 >= args.Count || !Enum.TryParse(args[i + 1], false, out Hullabrig.Core.BuildDevelopmentLevel level)
+                        || !Enum.IsDefined(level) || int.TryParse(args[i + 1], out _))
+                    {
+                        error = "--build-level needs Debug, Alpha, Beta, ExternalQA or Release";
+                        return null;
+                    }
+                    o.BuildLevel = level;
+                    i++;
                     break;
                 case "-h":
                 case "--help":

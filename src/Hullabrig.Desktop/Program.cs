@@ -28,6 +28,7 @@ public static class Program
         using (world.Enter()) prefs = new FilePreferenceStore(options.Profile);
         world.Prefs = prefs;
         if (prefs.NotSavedReason != null) NotSavedNotice.Show(world);
+        if (options.BuildLevel is { } level) Hullabrig.Core.BuildConfig.ChooseLevel(world, level);
         if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
         if (options.ClubUrl != null) Hullabrig.Online.ClubSettings.For(world).serviceUrlOverride = options.ClubUrl;
         // Copies on one machine share its addresses: with beacons on loopback each takes one of its own.
@@ -48,6 +49,7 @@ public static class Program
             else if (options.EndScreens) EndScreensDemo.Build(world);
             else if (options.Viewscreen) ViewscreenDemo.Build(world);
             else if (options.Dolls) DollsDemo.Build(world);
+            else if (options.Tester is { } tester) TesterScenes.Build(world, tester, options.TesterControl);
             else if (options.Board)
             {
                 Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);
