@@ -94,7 +94,7 @@ public sealed class DebugPanel : Component
         var toggle = o?.GetComponent<Toggle>();
         if (o == null || toggle == null || field == null) return;
         o.name = flag;
-        if (o.GetComponentInChildren<TextGraphic>() is { } label) label.text = flag;
+        if (o.GetComponentInChildren<TextGraphic>(includeInactive: true) is { } label) label.text = flag;
         toggle.SetIsOnWithoutNotify(info != null && (bool)field.GetValue(info)!);
         toggle.onValueChanged.AddListener(on =>
         {

@@ -37,7 +37,7 @@ public static class DebugPanelTemplates
         ("Clean everything", p => p.CleanEverything()), ("Close", p => p.Toggle()),
     };
 
-    static readonly Color BodyColour = new(0.05f, 0.06f, 0.1f, 0.94f);
+    static readonly Color BodyColour = new(0.05f, 0.06f, 0.1f, 0.97f);
     static readonly Color ButtonColour = new(0.55f, 0.2f, 0.25f, 1f);
     static readonly Color CellColour = new(0.16f, 0.19f, 0.28f, 1f);
     static readonly Color Ink = new(0.95f, 0.95f, 1f, 1f);
