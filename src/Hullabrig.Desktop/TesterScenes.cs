@@ -77,7 +77,7 @@ public static class TesterScenes
         tester.controlType = type;
         var specs = new PanelSpecs { name = ControlTester.PanelName, controlType = type, size = new Vector2(2, 1) };
         var panel = new PanelConstructor(ControlLibrary.Find()).ConstructPanel(specs, 0, 0f);
-        if (panel?.rectTransform is { } rt)
+        if (panel?.sceneObject.rectTransform is { } rt)
         {
             panel.specs = specs;
             panel.sceneObject.SetParent(grid.sceneObject);

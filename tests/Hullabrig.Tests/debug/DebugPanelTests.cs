@@ -257,3 +257,40 @@ public class DebugPanelTests
         Assert.True(changes >= 3, $"{changes} fake changes in four seconds");
     }
 }
+
+public class DebugGuiTests
+{
+    [Fact]
+    public void Test_starts_a_game_alone_and_the_host_then_gets_the_level_buttons()
+    {
+        var d = new Hullabrig.Tests.Core.StartUpDevice();
+        BuildConfig.ChooseLevel(d.world, BuildDevelopmentLevel.Debug);
+        ScreenState.Of(d.world).SetSize(720, 1280);
+        d.Start(3);
+        RecordingGuiSink Pass()
+        {
+            var sink = new RecordingGuiSink();
+            using (d.world.Enter())
+            using (Gui.Frame(d.world, sink)) d.world.RunGuiPass();
+            return sink;
+        }
+        var first = Pass();
+        Assert.DoesNotContain(first.commands, c => c.text == "Win Level");
+        var test = first.Find(DebugGUI.TestText).rect;
+        Assert.Equal(new Rect(720 - 200, 0, 200, 60), test);
+        EventSystem.Of(d.world).Inject().Click(new Vector2(test.x + 100, 1280 - 30));
+        d.world.Step(HeadlessHost.FrameTime);
+        Pass();
+        for (int f = 0; f < 60 * 20 && GameSessionOf(d) == null; f++) { d.world.Step(HeadlessHost.FrameTime); Pass(); }
+        Assert.True(d.log.Contains("STARTING GAME..."), string.Join("\n", d.log.Entries.Select(e => e.Message).TakeLast(20)));
+        using (d.Enter()) Assert.True(DebugInfo.instance!.skipBeamUp);
+        Assert.Equal(new[] { "Test", "Win Level", "Lose Level", "Success", "Fail" },
+            Pass().commands.Where(c => c.kind == GuiCommandKind.Button && c.rect.x == 520).Select(c => c.text).ToArray());
+    }
+
+    static GameSession? GameSessionOf(Hullabrig.Tests.Core.StartUpDevice d)
+    {
+        using var _ = d.Enter();
+        return GameSession.instance is { levelSession: not null } gs ? gs : null;
+    }
+}
