@@ -2,11 +2,12 @@
 # Window test of the debug tools. The solo game (--board, a fixed deterministic number) at the Debug build
 # level (--build-level Debug): a real click on the "DEBUG" button opens the debug panel, whose grid of
 # buttons, toggles and drop-downs is compared with a kept reference; a click on its "Win level" wins the
-# first level and the second level's board comes in. At the Release level the same scene has no "DEBUG"
+# first level and the second level's board comes in, and a click on its "fakeInputs" toggle makes fake
+# control changes that carry out an instruction. At the Release level the same scene has no "DEBUG"
 # button: a click there opens nothing. Then each tester by its switch: the control tester's button builds
 # a slider in all nine sizes, the board tester's "Random Board" builds a random board, the instruction
 # tester's "Intro" brings a line in, and the sensor read-outs show; each screen is compared with its
-# reference. Leaves artifacts/debugpanel-*.png behind.
+# reference, and a held S key shows as a shake on the read-out. Leaves artifacts/debugpanel-*.png behind.
 #
 #   HULLABRIG_DESKTOP_EXE           the executable to run (default: the Release build)
 #   DEBUGPANEL_UPDATE_REFERENCE=1   write the screenshots as the new references instead of comparing
@@ -48,7 +49,7 @@ gui_click() {
   sleep 0.3
 }
 
-# --- the debug panel wins a level ---
+# --- the debug panel wins a level, and its fake inputs play the next ---
 : >"$WT_LOG"
 wt_start_game --board --deterministic "$seed" --build-level Debug --msaa off
 wt_find_window
@@ -65,6 +66,16 @@ wt_click 187 111
 wt_wait_line "WIN LEVEL!" 10
 wt_wait_line "board scene: board shown .*level 2\)" 40
 echo "$WT_NAME: the panel's \"Win level\" won level 1 and level 2 began"
+# the fakeInputs toggle: with no hand on the board, fake changes carry out an instruction
+wt_wait_line "game screen: instruction [0-9]+ .*" 40
+successes=$(grep -c "game screen: success" "$WT_LOG" || true)
+wt_click 527 461
+deadline=$((SECONDS + 30))
+until [ "$(grep -c "game screen: success" "$WT_LOG" || true)" -gt "$successes" ]; do
+  [ "$SECONDS" -lt "$deadline" ] || fail "the fake inputs carried out no instruction within 30 s"
+  sleep 0.2
+done
+echo "$WT_NAME: the fakeInputs toggle carried out an instruction"
 wt_stop_game
 passed=$((passed + 1))
 
@@ -83,7 +94,7 @@ passed=$((passed + 1))
 
 # --- the testers ---
 : >"$WT_LOG"
-wt_start_game --control-tester SliderH --msaa off
+wt_start_game --control-tester SliderH --deterministic "$seed" --msaa off
 wt_find_window
 sleep 5.5  # the test panel's slime dries
 wt_shoot debugpanel-control-slime
@@ -96,7 +107,7 @@ wt_stop_game
 passed=$((passed + 1))
 
 : >"$WT_LOG"
-wt_start_game --board-tester --msaa off
+wt_start_game --board-tester --deterministic "$seed" --msaa off
 wt_find_window
 gui_click 360 165
 wt_wait_line "board tester: a random board of [0-9]+ panels" 10
@@ -107,7 +118,7 @@ wt_stop_game
 passed=$((passed + 1))
 
 : >"$WT_LOG"
-wt_start_game --instruction-tester --msaa off
+wt_start_game --instruction-tester --deterministic "$seed" --msaa off
 wt_find_window
 gui_click 360 15
 wt_wait_line "instruction tester: " 10
@@ -123,6 +134,15 @@ wt_find_window
 sleep 1
 wt_shoot debugpanel-sensors
 compare_shot debugpanel-sensors
+# a real S key shakes the desktop's simulated sensors; the read-out says so for a second after
+xdotool keydown --window "$wid" s
+sleep 0.5
+xdotool keyup --window "$wid" s
+sleep 0.2
+wt_shoot debugpanel-sensors-shaken
+crop debugpanel-sensors-shaken 0 320
+compare_shot debugpanel-sensors-shaken
+passed=$((passed + 1))
 wt_stop_game
 passed=$((passed + 1))
 

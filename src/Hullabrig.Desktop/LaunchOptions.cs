@@ -78,7 +78,8 @@ public sealed class LaunchOptions
         "  --viewscreen     show the viewscreen through a scripted solo level and its hyperspace jump\n" +
         "  --dolls          show a row of dolls: idle, ready, in the thin beam, a custom character, with a cat\n" +
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
-        "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
+        "  --deterministic N  the board scene's games (and the testers' random boards and texts) are the same\n" +
+        "                   for the same number N (at least 1)\n" +
         "  --symbolic       the board scene's panels are named by symbols\n" +
         "  --effect NAME    the board scene forces a screen effect when play begins: invert, waves, wiggle,\n" +
         "                   ripple, lens, shock, shake or cat0 to cat4 (a ship's cat incident)\n" +

@@ -49,7 +49,7 @@ public static class Program
             else if (options.EndScreens) EndScreensDemo.Build(world);
             else if (options.Viewscreen) ViewscreenDemo.Build(world);
             else if (options.Dolls) DollsDemo.Build(world);
-            else if (options.Tester is { } tester) TesterScenes.Build(world, tester, options.TesterControl);
+            else if (options.Tester is { } tester) TesterScenes.Build(world, tester, options.TesterControl, options.Deterministic);
             else if (options.Board)
             {
                 Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);

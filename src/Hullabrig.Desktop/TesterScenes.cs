@@ -22,9 +22,11 @@ public static class TesterScenes
 
     public enum Kind { Sensors, Control, Board, Instruction }
 
-    public static void Build(World world, Kind kind, ControlType controlType = ControlType.PushButton)
+    /// <summary>Builds the tester's scene; a <paramref name="seed"/> other than 0 makes its random boards and texts the same every run.</summary>
+    public static void Build(World world, Kind kind, ControlType controlType = ControlType.PushButton, int seed = 0)
     {
         using var scope = world.Enter();
+        if (seed != 0) Hullabrig.Core.RNG.SetRandomSeed(seed, 0);
         ControlLibrary.Create(world);
         SceneRoot.RegisterTemplates(world);
         world.Build(() =>

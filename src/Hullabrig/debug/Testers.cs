@@ -48,6 +48,8 @@ public sealed class ControlTester : Component
                 panel.sceneObject.SetParent(root);
                 var rt = panel.rectTransform ?? panel.sceneObject.rectTransform!;
                 rt.localScale = Vector3.One;
+                // sized to the grid's cells, so the panels lie edge to edge
+                rt.sizeDelta = CellUnits * specs.size;
                 rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
                 rt.anchoredPosition = new Vector2(CellUnits * Triangle(w - 1), CellUnits * Triangle(h - 1));
                 made.Add(panel);
