@@ -294,3 +294,34 @@ public class DebugGuiTests
         return GameSession.instance is { levelSession: not null } gs ? gs : null;
     }
 }
+
+public class PlayerDebugGuiTests
+{
+    [Fact]
+    public void The_local_players_button_sends_its_record_to_the_host_again()
+    {
+        var k = new DebugScene(BuildDevelopmentLevel.Debug);
+        k.UntilPlaying();
+        var player = k.Session.player!;
+        var gui = k.Do(() => player.sceneObject.AddComponent<PlayerDebugGUI>());
+        k.Frame();
+        k.Do(() => { player.info = new Hullabrig.Protocol.PlayerInfo(); Game.instance!.localPlayerInfo.appVersion = 77; return 0; });
+        RecordingGuiSink Pass()
+        {
+            var sink = new RecordingGuiSink();
+            using (k.world.Enter())
+            using (Gui.Frame(k.world, sink)) k.world.RunGuiPass();
+            return sink;
+        }
+        var r = Pass().Find(PlayerDebugGUI.ButtonText).rect;
+        Assert.Equal(PlayerDebugGUI.Area.position, r.position);
+        k.input.Click(new Vector2(r.x + 10, 1280 - (r.y + 10)));
+        k.Frame();
+        Pass();
+        k.Frames(5);
+        Assert.Equal(77, player.info.appVersion);
+        // another device's player shows no button
+        k.Do(() => { player.isLocalPlayer = false; return 0; });
+        Assert.DoesNotContain(Pass().commands, c => c.text == PlayerDebugGUI.ButtonText);
+    }
+}
