@@ -93,40 +93,27 @@ wt_stop_game
 passed=$((passed + 1))
 
 # --- the testers ---
-: >"$WT_LOG"
-wt_start_game --control-tester SliderH --deterministic "$seed" --msaa off
-wt_find_window
-sleep 5.5  # the test panel's slime dries
-wt_shoot debugpanel-control-slime
-gui_click 360 60
-wt_wait_line "control tester: 9 panels" 10
-sleep 1
-wt_shoot debugpanel-control
-compare_shot debugpanel-control
-wt_stop_game
-passed=$((passed + 1))
+# tester SHOT X Y LINE ARG...: the tester started by its switch, a click on its button at window pixels
+# (X, Y) and the log line that follows, then its screen compared with the reference
+tester() {
+  local shot=$1 x=$2 y=$3 line=$4
+  shift 4
+  : >"$WT_LOG"
+  wt_start_game "$@" --deterministic "$seed" --msaa off
+  wt_find_window
+  gui_click "$x" "$y"
+  wt_wait_line "$line" 10
+  sleep 1
+  wt_shoot "$shot"
+  compare_shot "$shot"
+  wt_stop_game
+  passed=$((passed + 1))
+}
 
-: >"$WT_LOG"
-wt_start_game --board-tester --deterministic "$seed" --msaa off
-wt_find_window
-gui_click 360 165
-wt_wait_line "board tester: a random board of [0-9]+ panels" 10
-sleep 1
-wt_shoot debugpanel-board
-compare_shot debugpanel-board
-wt_stop_game
-passed=$((passed + 1))
-
-: >"$WT_LOG"
-wt_start_game --instruction-tester --deterministic "$seed" --msaa off
-wt_find_window
-gui_click 360 15
-wt_wait_line "instruction tester: " 10
-sleep 1
-wt_shoot debugpanel-instruction
-compare_shot debugpanel-instruction
-wt_stop_game
-passed=$((passed + 1))
+# the control tester's panel and its slime are hidden when the nine panels come
+tester debugpanel-control 360 60 "control tester: 9 panels" --control-tester SliderH
+tester debugpanel-board 360 165 "board tester: a random board of [0-9]+ panels" --board-tester
+tester debugpanel-instruction 360 15 "instruction tester: " --instruction-tester
 
 : >"$WT_LOG"
 wt_start_game --sensors --msaa off

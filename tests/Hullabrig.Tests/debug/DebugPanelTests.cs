@@ -119,6 +119,26 @@ public class DebugPanelTests
     }
 
     [Fact]
+    public void The_status_takes_the_network_text_once_a_second_and_adds_the_sessions_only_while_open()
+    {
+        var k = new DebugScene(BuildDevelopmentLevel.Debug);
+        k.UntilPlaying();
+        var panel = k.Panel!;
+        string Status() => panel.status!.text;
+        Assert.DoesNotContain("Level 1:", Status());
+        k.OpenPanel();
+        k.Frame();
+        Assert.Contains("Level 1:", Status());
+        var manager = k.Do(() => Hullabrig.SessionNet.BosunlinkNetworkManagerBase.singleton)!;
+        k.Do(() => { panel.cachedDebugString = "stale"; panel.debugStringUpdateTimer = 0f; return 0; });
+        k.Frames(30);
+        Assert.StartsWith("stale\n", Status());
+        k.Frames(35);
+        Assert.StartsWith(k.Do(() => manager.NetworkDebugString()) + "\n", Status());
+        Assert.DoesNotContain("stale", Status());
+    }
+
+    [Fact]
     public void Win_level_from_the_panel_ends_the_level_and_the_next_one_begins()
     {
         var k = new DebugScene(BuildDevelopmentLevel.Debug);
