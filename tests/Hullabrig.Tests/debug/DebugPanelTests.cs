@@ -345,3 +345,74 @@ public class PlayerDebugGuiTests
         Assert.DoesNotContain(Pass().commands, c => c.text == PlayerDebugGUI.ButtonText);
     }
 }
+
+public class DebugPanelDeviceButtonTests
+{
+    [Theory]
+    [InlineData("Shake")]
+    [InlineData("Flip")]
+    public void Shake_and_flip_fake_the_device_movement(string button)
+    {
+        var k = new DebugScene(BuildDevelopmentLevel.Debug);
+        k.UntilPlaying();
+        k.OpenPanel();
+        var movements = k.Do(() => k.world.FindObjectOfType<DeviceMovements>())!;
+        Assert.False(movements.shaking || movements.flipped);
+        k.Tap("Panel/" + button);
+        Assert.True(button == "Shake" ? movements.shaking : movements.flipped);
+    }
+
+    [Fact]
+    public void Clean_everything_says_so_and_deletes_every_stored_preference()
+    {
+        var k = new DebugScene(BuildDevelopmentLevel.Debug);
+        k.Do(() => { PersistentData.SetInt("probe", 5); return 0; });
+        k.OpenPanel();
+        k.Tap("Panel/Clean everything");
+        Assert.True(k.log.Contains(DebugPanel.CleaningCacheLine) && k.log.Contains(DebugPanel.CleaningDataLine));
+        Assert.Equal(-1, k.Do(() => PersistentData.GetInt("probe", -1)));
+        Assert.Equal(-1, k.Do(() => PersistentData.GetInt("deterministicNumber", -1)));
+    }
+
+    [Fact]
+    public void Show_console_shows_the_log_console_with_the_lines_before()
+    {
+        var k = new DebugScene(BuildDevelopmentLevel.Debug);
+        k.OpenPanel();
+        k.Tap("Panel/Show console");
+        var console = k.Do(() => LogConsole.Of(k.world));
+        Assert.True(console.visible);
+        Assert.Contains(console.Lines, e => e.Message.Contains("board scene", StringComparison.Ordinal) || e.Message.Contains("Starting level", StringComparison.Ordinal));
+        k.Tap("Panel/Close");
+        Assert.False(k.Do(() => k.Panel!.panel!.ActiveSelf));
+    }
+}
+
+public class DebugOnlyTests
+{
+    [Theory]
+    [InlineData(BuildDevelopmentLevel.Debug, BuildDevelopmentLevel.Debug, 0, "Element", true, true)]
+    [InlineData(BuildDevelopmentLevel.Alpha, BuildDevelopmentLevel.Debug, 0, "Element", false, false)]
+    [InlineData(BuildDevelopmentLevel.Beta, BuildDevelopmentLevel.Beta, 0, "Element", true, true)]
+    [InlineData(BuildDevelopmentLevel.Debug, BuildDevelopmentLevel.Alpha, 2, "Element", true, false)]
+    [InlineData(BuildDevelopmentLevel.Debug, BuildDevelopmentLevel.Alpha, 2, DebugOnly.TEST_BUTTON_NAME, true, true)]
+    public void An_element_goes_above_its_level_and_hides_while_screenshots_are_staged(
+        BuildDevelopmentLevel build, BuildDevelopmentLevel max, int screenshotMode, string name, bool kept, bool active)
+    {
+        var w = new World("only", new MemoryPreferenceStore());
+        using var _ = w.Enter();
+        SceneObject element = null!;
+        w.Build(() =>
+        {
+            var info = w.CreateObject("DebugInfo").AddComponent<DebugInfo>();
+            info.buildDevelopmentLevel = build;
+            info.screenshotMode = screenshotMode;
+            element = w.CreateObject(name);
+            element.AddComponent<DebugOnly>().maxBuildLevel = max;
+            return info;
+        });
+        w.Step(HeadlessHost.FrameTime);
+        Assert.Equal(kept, element.IsAlive);
+        Assert.Equal(active, element.IsAlive && element.ActiveSelf);
+    }
+}
