@@ -49,9 +49,11 @@ wt_init() {
 }
 
 # wt_start_xvfb: a virtual display of its own; Xvfb picks a free one and reports it once it accepts
-# connections. Exports DISPLAY.
+# connections. It listens only on the abstract local socket, which belongs to the test's network namespace:
+# the socket file under /tmp/.X11-unix is shared by every namespace on the machine, so a test running
+# beside another could connect to the other's display and wait there. Exports DISPLAY.
 wt_start_xvfb() {
-  Xvfb -displayfd 3 -screen 0 720x1280x24 -nolisten tcp 3>"$wt_work/display" 2>"$wt_work/xvfb.log" &
+  Xvfb -displayfd 3 -screen 0 720x1280x24 -nolisten tcp -nolisten unix -listen local 3>"$wt_work/display" 2>"$wt_work/xvfb.log" &
   xvfb_pid=$!
   local i
   for ((i = 0; i < 100; i++)); do

@@ -54,12 +54,19 @@ public sealed class LaunchOptions
     public string? DiceSample;
     /// <summary>The session layer's debug and statistics overlays over the game or the sample.</summary>
     public bool NetOverlays;
+    /// <summary>A tester's development scene instead of the game; null for none.</summary>
+    public TesterScenes.Kind? Tester;
+    /// <summary>The control tester's control type.</summary>
+    public Hullabrig.Board.ControlType TesterControl;
+
+    /// <summary>The build level this run plays at; null keeps the compiled one (Release for a Release build).</summary>
+    public Hullabrig.Core.BuildDevelopmentLevel? BuildLevel;
 
     /// <summary>Multisampled drawing on or off for this run; null follows the preference (on unless set off).</summary>
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--dice-sample [wifi|bluetooth|classic]] [--net-overlays] [--msaa on|off] [--club-url URL] [--club-login ID] [--backend-url URL]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--dice-sample [wifi|bluetooth|classic]] [--net-overlays] [--msaa on|off] [--club-url URL] [--club-login ID] [--backend-url URL] [--build-level LEVEL] [--sensors | --control-tester TYPE | --board-tester | --instruction-tester]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -76,7 +83,8 @@ public sealed class LaunchOptions
         "  --viewscreen     show the viewscreen through a scripted solo level and its hyperspace jump\n" +
         "  --dolls          show a row of dolls: idle, ready, in the thin beam, a custom character, with a cat\n" +
         "  --board          play levels alone against the local board (instructions as plain text)\n" +
-        "  --deterministic N  the board scene's games are the same for the same number N (at least 1)\n" +
+        "  --deterministic N  the board scene's games (and the testers' random boards and texts) are the same\n" +
+        "                   for the same number N (at least 1)\n" +
         "  --symbolic       the board scene's panels are named by symbols\n" +
         "  --effect NAME    the board scene forces a screen effect when play begins: invert, waves, wiggle,\n" +
         "                   ripple, lens, shock, shake, cat0 to cat4 (a ship's cat incident) or all (every one at once)\n" +
@@ -92,7 +100,14 @@ public sealed class LaunchOptions
         "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +
         "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
         "  --backend-url URL  the game back-end's address for the internet mode (default: the preference HullabrigKovra.backendServiceUrl, else " + Hullabrig.Platform.BackendSettings.DefaultServiceUrl + ")\n" +
-        "  --club-login ID  log this member in to the club at start and report the outcome";
+        "  --club-login ID  log this member in to the club at start and report the outcome\n" +
+
+        "  --sensors        show the motion sensors' read-outs (S shakes, F flips, arrow keys tilt)\n" +
+        "  --control-tester TYPE  show a control type (e.g. SliderH) on a panel; a button builds it in all nine sizes\n" +
+        "  --board-tester   a game screen without a game, with buttons that build a random board and slide it out\n" +
+        "  --instruction-tester  a game screen without a game, with buttons that play an instruction's animations\n" +
+        "  --build-level LEVEL  play as a Debug, Alpha, Beta, ExternalQA or Release build (default: how it was\n" +
+        "                   compiled); Debug and Alpha show the debug panel, Debug also the debug buttons";
 
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -227,6 +242,35 @@ public sealed class LaunchOptions
                     break;
                 case "--net-overlays":
                     o.NetOverlays = true;
+                    break;
+                case "--sensors":
+                    o.Tester = TesterScenes.Kind.Sensors;
+                    break;
+                case "--board-tester":
+                    o.Tester = TesterScenes.Kind.Board;
+                    break;
+                case "--instruction-tester":
+                    o.Tester = TesterScenes.Kind.Instruction;
+                    break;
+                case "--control-tester":
+                    if (i + 1 >= args.Count || !Enum.TryParse(args[i + 1], false, out o.TesterControl) || !Enum.IsDefined(o.TesterControl)
+                        || int.TryParse(args[i + 1], out _) || o.TesterControl == Hullabrig.Board.ControlType.ANY)
+                    {
+                        error = "--control-tester needs the name of a control type (e.g. SliderH)";
+                        return null;
+                    }
+                    o.Tester = TesterScenes.Kind.Control;
+                    i++;
+                    break;
+                case "--build-level":
+                    if (i + 1 >= args.Count || !Enum.TryParse(args[i + 1], false, out Hullabrig.Core.BuildDevelopmentLevel level)
+                        || !Enum.IsDefined(level) || int.TryParse(args[i + 1], out _))
+                    {
+                        error = "--build-level needs Debug, Alpha, Beta, ExternalQA or Release";
+                        return null;
+                    }
+                    o.BuildLevel = level;
+                    i++;
                     break;
                 case "-h":
                 case "--help":

@@ -34,6 +34,7 @@ public static class Program
         using (world.Enter()) prefs = new FilePreferenceStore(options.Profile);
         world.Prefs = prefs;
         if (prefs.NotSavedReason != null) NotSavedNotice.Show(world);
+        if (options.BuildLevel is { } level) Hullabrig.Core.BuildConfig.ChooseLevel(world, level);
         if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
         if (options.ClubUrl != null) Hullabrig.Online.ClubSettings.For(world).serviceUrlOverride = options.ClubUrl;
         if (options.BackendUrl != null) Hullabrig.Platform.BackendSettings.For(world).serviceUrlOverride = options.BackendUrl;
@@ -74,6 +75,7 @@ public static class Program
                     f.useDebugGUI = true;
                     f.useStatsGUI = options.NetOverlays;
                 });
+            else if (options.Tester is { } tester) TesterScenes.Build(world, tester, options.TesterControl, options.Deterministic);
             else if (options.Board)
             {
                 Hullabrig.Board.BoardDevScene.Build(world, options.Deterministic, options.Symbolic);

@@ -217,14 +217,8 @@ public static class WidgetGallery
     }
 
     /// <summary>An element placed by its top-left corner, in units from the parent's top-left corner.</summary>
-    static RectTransform Place(RectTransform parent, string name, float x, float yTop, float w, float h)
-    {
-        var rt = UiObjects.Create(name, parent, w, h);
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.anchoredPosition = new Vector2(x, -yTop);
-        return rt;
-    }
+    static RectTransform Place(RectTransform parent, string name, float x, float yTop, float w, float h) =>
+        UiObjects.PlaceTopLeft(parent, name, x, yTop, w, h);
 
     static Image Box(RectTransform parent, string name, float x, float yTop, float w, float h, Color colour)
     {

@@ -22,7 +22,18 @@ public sealed class BuildConfig : Component
             ? BuildDevelopmentLevel.Debug
             : BuildDevelopmentLevel.Release;
 
-    public BuildDevelopmentLevel level = CompiledLevel;
+    /// <summary>
+    /// The level of this world's run: what a host chose for it (a development copy started at another level,
+    /// so that a Release-compiled game can be tried as a Debug one), else the compiled level.
+    /// </summary>
+    public static BuildDevelopmentLevel LevelOf(World? world) => world?.Get<ChosenLevel>()?.level ?? CompiledLevel;
+
+    /// <summary>Runs this world at <paramref name="level"/>; call before its scene is built.</summary>
+    public static void ChooseLevel(World world, BuildDevelopmentLevel level) => world.Set(new ChosenLevel(level));
+
+    sealed record ChosenLevel(BuildDevelopmentLevel level);
+
+    public BuildDevelopmentLevel level = LevelOf(World.Current);
     public string version = "1.0";
     public int buildNumber = 1;
 

@@ -23,7 +23,7 @@ public sealed class DebugInfo : Component
     }
 
     /// <summary>The development level of the build these switches belong to; the scene sets it from the build configuration.</summary>
-    public BuildDevelopmentLevel buildDevelopmentLevel = BuildConfig.CompiledLevel;
+    public BuildDevelopmentLevel buildDevelopmentLevel = BuildConfig.LevelOf(World.Current);
 
     public bool useDebugLevelProgression;
     public bool paused;
@@ -79,6 +79,7 @@ public sealed class DebugInfo : Component
     public void SetDebugInfoForBuildLevel(BuildDevelopmentLevel level)
     {
         if (level == BuildDevelopmentLevel.Debug) return;
+        if (GetComponent<DebugGUI>() is { } gui) gui.enabled = false;
         useDebugLevelProgression = paused = skipTransitions = skipVortex = skipBeamUp = false;
         skipIntermission = skipPrep = skipIntro = skipHyperspace = false;
         startingLevel = 1;

@@ -19,6 +19,10 @@ public interface IMotionSensors
     Vector3 acceleration { get; }
     Vector3 userAcceleration { get; }
     DeviceOrientation orientation { get; }
+    /// <summary>Gravity as the gyroscope's sensor fusion separates it; without one, the accelerometer's reading.</summary>
+    Vector3 gravity => acceleration;
+    /// <summary>How the device is turned in space, by the gyroscope; upright without one.</summary>
+    Quaternion attitude => Quaternion.Identity;
 }
 
 /// <summary>The sensors of a world: whatever the host installed, or none at all.</summary>

@@ -54,7 +54,10 @@ public static class SceneRoot
             var wordlark = world.CreateObject("WordlarkGame");
             wordlark.AddComponent<WordlarkGame>();
             wordlark.AddComponent<WordlarkAudioManager>();
-            world.CreateObject("DebugInfo").AddComponent<DebugInfo>();
+            var debug = world.CreateObject("DebugInfo");
+            debug.AddComponent<DebugGUI>();
+            debug.AddComponent<DebugInfo>();
+            DebugPanelTemplates.Build(world);
             world.CreateObject("DeviceMovements").AddComponent<DeviceMovements>();
             return game;
         });
@@ -93,5 +96,6 @@ public static class SceneRoot
         Visuals.ViewscreenTemplates.Register(world);
         Visuals.DollParts.RegisterTemplates(world);
         GameScreenTemplates.Register(world);
+        DebugPanelTemplates.Register(world);
     }
 }

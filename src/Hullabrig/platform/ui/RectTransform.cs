@@ -317,6 +317,19 @@ public static class UiObjects
     public static RectTransform Create(string name, RectTransform parent, float width = 100f, float height = 100f) =>
         Create(name, parent.sceneObject, width, height);
 
+    /// <summary>
+    /// Makes an interface object of that size under <paramref name="parent"/>, its top-left corner at
+    /// (<paramref name="x"/>, <paramref name="yTop"/>) from the parent's top-left corner, y growing downward.
+    /// </summary>
+    public static RectTransform PlaceTopLeft(RectTransform parent, string name, float x, float yTop, float w, float h)
+    {
+        var rt = Create(name, parent, w, h);
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+        rt.pivot = new Vector2(0, 1);
+        rt.anchoredPosition = new Vector2(x, -yTop);
+        return rt;
+    }
+
     /// <summary>Adds a component to the object of a rectangle and returns it.</summary>
     public static T Add<T>(this RectTransform rt) where T : Component, new() => rt.sceneObject.AddComponent<T>();
 }
