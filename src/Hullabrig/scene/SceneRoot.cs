@@ -89,5 +89,8 @@ public static class SceneRoot
         Visuals.ViewscreenTemplates.Register(world);
         Visuals.DollParts.RegisterTemplates(world);
         GameScreenTemplates.Register(world);
+        ClubTemplates.Register(world);
+        WordlarkPracticeTemplates.Register(world);
+        WordlarkSettingsTemplates.Register(world);
     }
 }

@@ -110,9 +110,35 @@ public static class TitleObjects
         Labels.Add(codeText, "", 22, Dim).alignment = TextAnchor.MiddleLeft;
         title.eventCodeLabel = code.sceneObject;
 
+        MenuButtons(root);
+
         var sounds = w.CreateObject("Sounds", root.sceneObject);
         title.ambientBackgroundSound = ViewscreenTemplates.Sound(sounds, "Ambience", AmbienceSound, loop: true);
         title.hyperspaceSound = ViewscreenTemplates.Sound(sounds, "Hyperspace", ViewscreenTemplates.HYPERSPACE_SOUND, loop: false);
+    }
+
+    /// <summary>Where the title's buttons to the practice area, the settings and the club stand: their centres, in reference units from the bottom.</summary>
+    public const float MenuButtonsHeight = 130f;
+    public static readonly float[] MenuButtonsX = { -225f, 0f, 225f };
+
+    /// <summary>The row of buttons under the dial that lead to the practice area, the language settings and the club.</summary>
+    static void MenuButtons(RectTransform root)
+    {
+        var row = UiObjects.Create("MenuButtons", root, 720, 90);
+        row.anchorMin = row.anchorMax = new Vector2(0.5f, 0f);
+        row.anchoredPosition = new Vector2(0, MenuButtonsHeight);
+        var director = () => root.world.Get<Director>();
+        (string name, string key, Action go)[] buttons =
+        {
+            ("PracticeButton", "Practice", () => director()?.GoToPractice()),
+            ("SettingsButton", "Settings", () => director()?.GoToSettings()),
+            ("ClubButton", "HelmwardClub", () => director()?.GoToHelmwardClub()),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = MenuWidgets.Button(row, buttons[i].name, RuntimeLocalization.GetLocalizedString(buttons[i].key), buttons[i].go, 205, 80, 28);
+            b.sceneObject.rectTransform!.anchoredPosition = new Vector2(MenuButtonsX[i], 0);
+        }
     }
 
     public static void BuildVortex(VortexScreen vortex)
