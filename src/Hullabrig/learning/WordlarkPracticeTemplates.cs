@@ -96,6 +96,20 @@ public static class WordlarkPracticeTemplates
         return menu;
     }
 
+    /// <summary>The rows' painted marks, made once per world: every row shows the same two.</summary>
+    sealed class Icons
+    {
+        public readonly Sprite play = ConnectionModeTemplates.Icon("PracticePlay", (x, y) => x > -0.6f && x < 0.75f && MathF.Abs(y) < (0.75f - x) * 0.62f);
+        public readonly Sprite take = ConnectionModeTemplates.Icon("PracticeTake", (x, y) => x * x + y * y < 0.8f);
+
+        public static Icons Of(World world)
+        {
+            var icons = world.Get<Icons>();
+            if (icons == null) { icons = new Icons(); world.Set(icons); }
+            return icons;
+        }
+    }
+
     static void Hint(RectTransform page, string key) => page.Add<UpgradesHintText>().hintTextKeyword = key;
 
     static SceneObject AlphaButton(SceneObject? parent)
@@ -114,7 +128,10 @@ public static class WordlarkPracticeTemplates
         var mark = UiObjects.Create("PlayMark", rt, 60, 60);
         mark.anchorMin = mark.anchorMax = new Vector2(0f, 0.5f);
         mark.anchoredPosition = new Vector2(50, 0);
-        Labels.Add(mark, "▶", 40, MenuWidgets.CheckColour);
+        var markImage = mark.Add<Image>();
+        markImage.sprite = Icons.Of(rt.world).play;
+        markImage.color = MenuWidgets.CheckColour;
+        markImage.raycastTarget = false;
         var word = UiObjects.Create("Word", rt, 0, 0);
         word.Stretch();
         word.sizeDelta = new Vector2(-120, 0);
@@ -139,6 +156,7 @@ public static class WordlarkPracticeTemplates
         ring.raycastTarget = false;
         var iconRt = UiObjects.Create("Icon", buttonRt, 40, 40);
         var icon = iconRt.Add<Image>();
+        icon.sprite = Icons.Of(rt.world).take;
         icon.color = RecordRed;
         icon.raycastTarget = false;
 

@@ -142,7 +142,7 @@ public static class WordlarkSettingsTemplates
         var toggle = MenuWidgets.ToggleRow(parent, "LexiconItem", "", out var title, 84);
         var titleRt = title.rectTransform!;
         titleRt.sizeDelta = new Vector2(-250, 0);
-        titleRt.anchoredPosition = new Vector2(25, 0);
+        titleRt.anchoredPosition = new Vector2(-25, 0);
         var lockRt = UiObjects.Create("Lock", toggle.sceneObject.rectTransform!, 26, 30);
         lockRt.anchorMin = lockRt.anchorMax = new Vector2(1f, 0.5f);
         lockRt.anchoredPosition = new Vector2(-150, 0);
@@ -154,7 +154,7 @@ public static class WordlarkSettingsTemplates
         var shackleImage = shackle.Add<Image>();
         shackleImage.color = LockColour;
         shackleImage.raycastTarget = false;
-        var refresh = MenuWidgets.Button(toggle.sceneObject, "RefreshButton", "↻", null, 100, 64, 36);
+        var refresh = MenuWidgets.Button(toggle.sceneObject, "RefreshButton", L("RefreshShort"), null, 110, 64, 22);
         var refreshRt = refresh.sceneObject.rectTransform!;
         refreshRt.anchorMin = refreshRt.anchorMax = new Vector2(1f, 0.5f);
         refreshRt.anchoredPosition = new Vector2(-62, 0);
