@@ -148,6 +148,8 @@ public sealed class WordlarkCustomLexiconMenu : Component
     public SceneObject? myLexiconsPlaceholder;
     public SceneObject? sharedLexiconsPlaceholder;
     public SceneObject? testLexiconButton;
+    /// <summary>The partner whose lexicons are never listed as shared; the build's own unless a test says otherwise.</summary>
+    public uint partnerMemberId = WordlarkGame.QuillmontHelmwardClubMemberId;
     HelmwardClub? subscribed;
 
     static string L(string key) => RuntimeLocalization.GetLocalizedString(key);
@@ -224,12 +226,13 @@ public sealed class WordlarkCustomLexiconMenu : Component
             if (!string.IsNullOrEmpty(row.lexiconId)) SceneObject.Destroy(row.sceneObject);
         var club = Club;
         if (club == null) return;
-        uint me = club.loggedInMemberId;
+        uint me = club.loggedInMemberId, partner = partnerMemberId;
         if (club.IsLoggedIn())
             foreach (var l in club.MyLexicons()) AddRow(l, myLexiconsPlaceholder);
         foreach (var l in club.SharedLexicons())
         {
-            if (l.owner == WordlarkGame.QuillmontHelmwardClubMemberId) continue;
+            // 0 names no partner: it is the owner of the lexicons nobody logged in owns, which are listed
+            if (partner != 0 && l.owner == partner) continue;
             if (l.owner != 0 && l.owner == me) continue;
             AddRow(l, sharedLexiconsPlaceholder);
         }
