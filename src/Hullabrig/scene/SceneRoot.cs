@@ -40,7 +40,8 @@ public static class SceneRoot
         {
             var game = world.CreateObject(Game.ObjectName);
             game.AddComponent<Game>();
-            game.AddComponent<HelmwardClub>();
+            // the club's "no connection" alert opens as a dialog
+            game.AddComponent<HelmwardClub>().showAlertWithButton = (message, button) => DialogBoxManager.ShowAlertWithButton(message, button);
             game.AddComponent<BuildConfig>();
             game.AddComponent<Visuals.SkinAssetBundleLoader>();
             var front = world.CreateObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();

@@ -18,10 +18,14 @@ public static class MenuWidgets
     public static readonly Color BoxColour = new(0.05f, 0.06f, 0.12f, 1f);
     public const float RowHeight = 96f;
 
-    /// <summary>A page of a stacked menu: stretched over the menu, with the group its fades drive.</summary>
+    /// <summary>
+    /// A page of a stacked menu: stretched over the menu, with the group its fades drive. It starts hidden,
+    /// so what its components do when shown first happens when the menu shows it (the menu shows its root).
+    /// </summary>
     public static RectTransform Page(RectTransform menu, string name)
     {
         var rt = UiObjects.Create(name, menu, 0, 0);
+        rt.sceneObject.SetActive(false);
         rt.Stretch();
         rt.Add<CanvasGroup>();
         return rt;
