@@ -37,15 +37,13 @@ public static class WordlarkPracticeTemplates
     public static WordlarkPracticeMenu BuildInto(PracticeScreen screen)
     {
         var root = screen.sceneObject.rectTransform!;
-        MenuWidgets.Heading(root, "Heading", L("Practice"), 30, 90, 64, MenuWidgets.Ink);
-        var hint = MenuWidgets.Heading(root, "Hint", "", 120, 70, 28, MenuWidgets.Dim);
-        var menuRt = MenuWidgets.MenuArea(root, "PracticeMenu", 200, 140);
-        var menu = menuRt.Add<WordlarkPracticeMenu>();
+        var menu = MenuWidgets.MenuScreen<WordlarkPracticeMenu>(root, "PracticeMenu", L("Practice"), screen.GoBack, out var hint);
+        var menuRt = menu.sceneObject.rectTransform!;
         menu.hintField = hint;
         screen.menu = menu;
 
         var top = MenuWidgets.Page(menuRt, "PracticeRoot");
-        Hint(top, "PracticeHintRoot");
+        MenuWidgets.Hint(top, "PracticeHintRoot");
         var rootList = MenuWidgets.ScrollList(top, "List", 0, 0, out _);
         for (int level = 0; level < WordlarkGame.NumWordLevels; level++)
         {
@@ -59,7 +57,7 @@ public static class WordlarkPracticeTemplates
         menu.rootMenu = top.sceneObject;
 
         var levelPage = MenuWidgets.Page(menuRt, "LevelMenu");
-        Hint(levelPage, "PracticeHintLevel");
+        MenuWidgets.Hint(levelPage, "PracticeHintLevel");
         var levelMenu = levelPage.Add<WordlarkPracticeLevelMenu>();
         levelMenu.title = MenuWidgets.Heading(levelPage, "Title", "", 0, 80, 48, MenuWidgets.Ink);
         var categories = MenuWidgets.ScrollList(levelPage, "List", 100, 0, out _);
@@ -73,14 +71,14 @@ public static class WordlarkPracticeTemplates
         menu.practiceLevelMenu = levelMenu;
 
         var wordPage = MenuWidgets.Page(menuRt, "WordMenu");
-        Hint(wordPage, "PracticeHintWords");
+        MenuWidgets.Hint(wordPage, "PracticeHintWords");
         var wordMenu = wordPage.Add<WordlarkPracticeWordMenu>();
         wordMenu.title = MenuWidgets.Heading(wordPage, "Title", L("PracticeWords"), 0, 70, 40, MenuWidgets.Ink);
         wordMenu.contents = MenuWidgets.ScrollList(wordPage, "Words", 80, 0, out _, spacing: 6).sceneObject;
         menu.practiceWordMenu = wordMenu;
 
         var alphabet = MenuWidgets.Page(menuRt, "AlphabetMenu");
-        Hint(alphabet, "PracticeHintLetters");
+        MenuWidgets.Hint(alphabet, "PracticeHintLetters");
         var grid = UiObjects.Create("Letters", alphabet, 0, 0);
         grid.Stretch();
         var layout = grid.Add<GridLayoutGroup>();
@@ -92,7 +90,6 @@ public static class WordlarkPracticeTemplates
         menu.alphabetMenuRoot = alphabet.sceneObject;
         menu.alphaButtonMenuContents = grid.sceneObject;
 
-        MenuWidgets.BackButton(root, L("Back"), screen.GoBack);
         return menu;
     }
 
@@ -109,8 +106,6 @@ public static class WordlarkPracticeTemplates
             return icons;
         }
     }
-
-    static void Hint(RectTransform page, string key) => page.Add<UpgradesHintText>().hintTextKeyword = key;
 
     static SceneObject AlphaButton(SceneObject? parent)
     {

@@ -97,40 +97,42 @@ public sealed class WordlarkSettingsMenu : HierarchicalMenu, IOnControlStateChan
     }
 }
 
-/// <summary>A word-level choice: its toggle stands for one level.</summary>
-public sealed class WordlarkWordLevelItem : Component
+/// <summary>A choice of the language settings on a toggle: on at the first frame when it is the local choice, taken when switched on.</summary>
+public abstract class WordlarkChoiceItem : Component
 {
-    public WordLevel wordLevel;
+    protected abstract bool IsChosen(WordlarkSettings settings);
+    protected abstract void Choose(WordlarkSettings settings);
 
     protected internal override void Start()
     {
-        if (GetComponent<Toggle>() is { } t && WordlarkSettingsMenu.Local is { } s) t.SetIsOnWithoutNotify(s.wordLevel == wordLevel);
+        if (GetComponent<Toggle>() is { } t && WordlarkSettingsMenu.Local is { } s) t.SetIsOnWithoutNotify(IsChosen(s));
     }
 
-    public void ChangeWordLevel()
+    /// <summary>The toggle's change: switched on, the settings take the item's value and the menu shows it; switched off, nothing.</summary>
+    protected void Changed()
     {
         if (GetComponent<Toggle>() is not { isOn: true } || WordlarkSettingsMenu.Local is not { } s) return;
-        s.wordLevel = wordLevel;
+        Choose(s);
         sceneObject.GetComponentInParent<WordlarkSettingsMenu>()?.RefreshSettingValues();
     }
 }
 
+/// <summary>A word-level choice: its toggle stands for one level.</summary>
+public sealed class WordlarkWordLevelItem : WordlarkChoiceItem
+{
+    public WordLevel wordLevel;
+    protected override bool IsChosen(WordlarkSettings s) => s.wordLevel == wordLevel;
+    protected override void Choose(WordlarkSettings s) => s.wordLevel = wordLevel;
+    public void ChangeWordLevel() => Changed();
+}
+
 /// <summary>A game-speed choice: its toggle stands for one speed.</summary>
-public sealed class WordlarkGameSpeedItem : Component
+public sealed class WordlarkGameSpeedItem : WordlarkChoiceItem
 {
     public GameSpeed gameSpeed;
-
-    protected internal override void Start()
-    {
-        if (GetComponent<Toggle>() is { } t && WordlarkSettingsMenu.Local is { } s) t.SetIsOnWithoutNotify(s.gameSpeed == gameSpeed);
-    }
-
-    public void ChangeGameSpeed()
-    {
-        if (GetComponent<Toggle>() is not { isOn: true } || WordlarkSettingsMenu.Local is not { } s) return;
-        s.gameSpeed = gameSpeed;
-        sceneObject.GetComponentInParent<WordlarkSettingsMenu>()?.RefreshSettingValues();
-    }
+    protected override bool IsChosen(WordlarkSettings s) => s.gameSpeed == gameSpeed;
+    protected override void Choose(WordlarkSettings s) => s.gameSpeed = gameSpeed;
+    public void ChangeGameSpeed() => Changed();
 }
 
 /// <summary>

@@ -24,15 +24,13 @@ public static class WordlarkSettingsTemplates
     public static WordlarkSettingsMenu BuildInto(SettingsScreen screen)
     {
         var root = screen.sceneObject.rectTransform!;
-        MenuWidgets.Heading(root, "Heading", L("LanguageSettings"), 30, 90, 60, MenuWidgets.Ink);
-        var hint = MenuWidgets.Heading(root, "Hint", "", 120, 70, 28, MenuWidgets.Dim);
-        var menuRt = MenuWidgets.MenuArea(root, "SettingsMenu", 200, 140);
-        var menu = menuRt.Add<WordlarkSettingsMenu>();
+        var menu = MenuWidgets.MenuScreen<WordlarkSettingsMenu>(root, "SettingsMenu", L("LanguageSettings"), screen.GoBack, out var hint);
+        var menuRt = menu.sceneObject.rectTransform!;
         menu.hintField = hint;
         screen.menu = menu;
 
         var top = MenuWidgets.Page(menuRt, "SettingsRoot");
-        top.Add<UpgradesHintText>().hintTextKeyword = "SettingsHintRoot";
+        MenuWidgets.Hint(top, "SettingsHintRoot");
         var list = MenuWidgets.ScrollList(top, "List", 0, 0, out _);
         var levelPage = MenuWidgets.Page(menuRt, "WordLevelMenu");
         var speedPage = MenuWidgets.Page(menuRt, "GameSpeedMenu");
@@ -42,7 +40,7 @@ public static class WordlarkSettingsTemplates
         menu.customLexiconValue = ValueButton(list, "CustomLexicon", L("CustomLexicon"), () => menu.GoToSubMenu(teacherPage.sceneObject));
         menu.rootMenu = top.sceneObject;
 
-        levelPage.Add<UpgradesHintText>().hintTextKeyword = "SettingsHintWordLevel";
+        MenuWidgets.Hint(levelPage, "SettingsHintWordLevel");
         var levels = MenuWidgets.ScrollList(levelPage, "List", 0, 0, out _);
         var levelGroup = levels.Add<ToggleGroup>();
         for (int i = 0; i < WordlarkGame.NumWordLevels; i++)
@@ -54,7 +52,7 @@ public static class WordlarkSettingsTemplates
             toggle.onValueChanged.AddListener(_ => item.ChangeWordLevel());
         }
 
-        speedPage.Add<UpgradesHintText>().hintTextKeyword = "SettingsHintGameSpeed";
+        MenuWidgets.Hint(speedPage, "SettingsHintGameSpeed");
         var speeds = MenuWidgets.ScrollList(speedPage, "List", 0, 0, out _);
         var speedGroup = speeds.Add<ToggleGroup>();
         foreach (var speed in new[] { GameSpeed.Normal, GameSpeed.Slow, GameSpeed.VerySlow })
@@ -68,7 +66,6 @@ public static class WordlarkSettingsTemplates
 
         BuildTeacherPage(teacherPage);
 
-        MenuWidgets.BackButton(root, L("Back"), screen.GoBack);
         return menu;
     }
 
@@ -89,7 +86,7 @@ public static class WordlarkSettingsTemplates
 
     static void BuildTeacherPage(RectTransform page)
     {
-        page.Add<UpgradesHintText>().hintTextKeyword = "SettingsHintTeacher";
+        MenuWidgets.Hint(page, "SettingsHintTeacher");
         var lexicons = page.Add<WordlarkCustomLexiconMenu>();
         page.Add<ToggleGroup>();
         var list = MenuWidgets.ScrollList(page, "List", 0, 120, out _);

@@ -162,6 +162,23 @@ public static class MenuWidgets
         return b;
     }
 
+    /// <summary>
+    /// A screen of a stacked menu: its heading and hint line at the top, its back button at the bottom, and
+    /// between them the menu's area, whose object carries the returned menu. The hint line is given back too.
+    /// </summary>
+    public static T MenuScreen<T>(RectTransform screen, string menuName, string heading, Action back, out Text hint) where T : HierarchicalMenu, new()
+    {
+        Heading(screen, "Heading", heading, 30, 90, 60, Ink);
+        hint = Heading(screen, "Hint", "", 120, 70, 28, Dim);
+        BackButton(screen, RuntimeText("Back"), back);
+        return MenuArea(screen, menuName, 200, 140).Add<T>();
+    }
+
+    static string RuntimeText(string key) => Board.RuntimeLocalization.GetLocalizedString(key);
+
+    /// <summary>Marks a page with the localisation key of its hint.</summary>
+    public static void Hint(RectTransform page, string key) => page.Add<UpgradesHintText>().hintTextKeyword = key;
+
     /// <summary>The area a screen's stacked menu fills: the screen less a band at the top and one at the bottom.</summary>
     public static RectTransform MenuArea(RectTransform screen, string name, float top, float bottom)
     {
