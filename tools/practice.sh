@@ -7,7 +7,9 @@
 # panel's name made of its words). Second run, with a capture device that reads a known sound from a
 # file: the title's "Practice" button, level 1, verbs; plays the first word, records it and sees the take
 # on disk and the row in its recorded look (compared with its reference); then the letter index, scrolled
-# with the wheel (compared with its reference). Leaves artifacts/practice-*.png behind.
+# with the wheel (compared with its reference). Between the two, the club's home screen (compared with its
+# reference), a log-out, a log-in through the club's log-in screen and the club menu's lexicons (compared
+# with its reference). Leaves artifacts/practice-*.png behind.
 #
 #   HULLABRIG_DESKTOP_EXE          the executable to run (default: the Release build)
 #   PRACTICE_UPDATE_REFERENCE=1    write the screenshots as the new references instead of comparing
@@ -18,6 +20,8 @@ cd "$(dirname "$0")/.."
 WT_NAME=practice
 WT_LOG=artifacts/practice-game.log
 source tools/window-test-lib.sh
+# two starts of the game on a busy machine
+WT_DRAW_TIMEOUT=${WT_DRAW_TIMEOUT:-120}
 
 max_diff=${PRACTICE_MAX_DIFF:-300}
 update=${PRACTICE_UPDATE_REFERENCE:-0}
@@ -39,6 +43,11 @@ first_record=(360 422)
 back=(360 1208)
 by_letter=(360 798)
 first_letter=(78 260)
+club_button=(585 1150)
+club_logout=(590 55)
+club_lexicons=(360 248)
+show_login=(360 608)
+enter_member_id=(360 508)
 
 wt_init import compare convert xdotool jq python3
 rm -f artifacts/practice-*.png
@@ -62,6 +71,13 @@ done
 wt_start_xvfb
 
 heard() { wt_wait_line "$1" "${2:-10}"; }
+heard_times() { # heard_times TEXT N [SECONDS]: the log has TEXT on N lines
+  local deadline=$((SECONDS + ${3:-10}))
+  until [ "$(grep -cF "$1" "$WT_LOG")" -ge "$2" ]; do
+    [ "$SECONDS" -lt "$deadline" ] || fail "the game did not log \"$1\" $2 times"
+    sleep 0.1
+  done
+}
 key() { xdotool keydown "$1"; sleep 0.15; xdotool keyup "$1"; sleep 0.3; }
 shot() { # shot NAME: the window compared with its reference
   wt_shoot "practice-$1"
@@ -144,6 +160,36 @@ mv "$WT_LOG" artifacts/practice-teacher-game.log
 wt_start_game --club-url "http://127.0.0.1:$port"
 wt_find_window
 heard "Screen: Title" 20
+
+# ---- the club: the teacher is still logged in; out, and in again through the club's own screens
+wt_click "${club_button[@]}"
+heard "Screen: HelmwardClubHome"
+sleep 1
+shot club-home
+wt_click "${club_logout[@]}"
+heard_times "Screen: Title" 2
+sleep 0.8
+wt_click "${club_button[@]}"
+heard "Screen: HelmwardClubLogin"
+sleep 0.8
+wt_click "${show_login[@]}"
+sleep 0.8
+wt_click "${enter_member_id[@]}"
+sleep 0.8
+xdotool type --delay 80 "1001"
+sleep 0.3
+key Return
+heard "Screen: LoginSuccess"
+heard_times "Screen: HelmwardClubHome" 2 8
+wt_click "${club_lexicons[@]}"
+sleep 2.5
+shot club-lexicons
+wt_click "${back[@]}"
+sleep 1.3
+wt_click "${back[@]}"
+heard_times "Screen: Title" 3
+sleep 0.8
+
 wt_click "${practice_button[@]}"
 heard "Screen: Practice"
 sleep 1.2
