@@ -5,11 +5,10 @@
 # lexicon by typing its keyword "deck/hold", chooses it (compared with its reference), presses "Try it in
 # a solo game", holds ready in the waiting room and expects the board to be dealt from that lexicon (a
 # panel's name made of its words). Second run, with a capture device that reads a known sound from a
-# file: the title's "Practice" button, level 1, verbs; plays the first word, records it and sees the take
+# file, on a fresh device: the title's "Practice" button, level 1, verbs; plays the first word, records it and sees the take
 # on disk and the row in its recorded look (compared with its reference); then the letter index, scrolled
-# with the wheel (compared with its reference). Between the two, the club's home screen (compared with its
-# reference), a log-out, a log-in through the club's log-in screen and the club menu's lexicons (compared
-# with its reference). Leaves artifacts/practice-*.png behind.
+# with the wheel (compared with its reference). Before that, a log-in through the club's log-in screen, the
+# club's home screen and the club menu's lexicons (each compared with its reference) and a log-out. Leaves artifacts/practice-*.png behind.
 #
 #   HULLABRIG_DESKTOP_EXE          the executable to run (default: the Release build)
 #   PRACTICE_UPDATE_REFERENCE=1    write the screenshots as the new references instead of comparing
@@ -157,18 +156,13 @@ EOF
 printf '[general]\ndrivers = alsa\n' >"$wt_work/alsoft.conf"
 export ALSA_CONFIG_PATH="$wt_work/asound.conf" ALSOFT_CONF="$wt_work/alsoft.conf" ALSOFT_DRIVERS=alsa
 mv "$WT_LOG" artifacts/practice-teacher-game.log
+# a device of its own: the second start keeps nothing of the first
+rm -rf "$wt_work/data"
 wt_start_game --club-url "http://127.0.0.1:$port"
 wt_find_window
 heard "Screen: Title" 20
 
-# ---- the club: the teacher is still logged in; out, and in again through the club's own screens
-wt_click "${club_button[@]}"
-heard "Screen: HelmwardClubHome"
-sleep 1
-shot club-home
-wt_click "${club_logout[@]}"
-heard_times "Screen: Title" 2
-sleep 0.8
+# ---- the club, on a device of its own: in through the club's log-in screen, the menu's lexicons, and out
 wt_click "${club_button[@]}"
 heard "Screen: HelmwardClubLogin"
 sleep 0.8
@@ -180,14 +174,16 @@ xdotool type --delay 80 "1001"
 sleep 0.3
 key Return
 heard "Screen: LoginSuccess"
-heard_times "Screen: HelmwardClubHome" 2 8
+heard "Screen: HelmwardClubHome" 8
+sleep 1
+shot club-home
 wt_click "${club_lexicons[@]}"
 sleep 2.5
 shot club-lexicons
 wt_click "${back[@]}"
 sleep 1.3
-wt_click "${back[@]}"
-heard_times "Screen: Title" 3
+wt_click "${club_logout[@]}"
+heard_times "Screen: Title" 2
 sleep 0.8
 
 wt_click "${practice_button[@]}"
