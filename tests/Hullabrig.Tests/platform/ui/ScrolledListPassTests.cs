@@ -10,14 +10,8 @@ namespace Hullabrig.Tests.Platform.UI;
 /// </summary>
 public class ScrolledListPassTests
 {
-    sealed class DrawingRenderer : IRenderer
-    {
-        public readonly DrawList list = new();
-        public void Render(World world) => UiSystem.Of(world).BuildDrawList(list);
-    }
-
     readonly UiKit kit = new();
-    readonly DrawingRenderer renderer = new();
+    readonly LayoutPassTests.DrawingRenderer renderer = new();
     readonly RectTransform content;
     readonly List<Image> rows = new();
 
