@@ -50,6 +50,9 @@ public sealed class WordlarkSettingsMenu : HierarchicalMenu, IOnControlStateChan
 
     protected internal override void OnDisable()
     {
+        // the screens are hidden while the scene is built, before the stored settings and club are read:
+        // saving then would write defaults over them
+        if (!started) return;
         Local?.Save();
         // the club's save flushes the preference store, the level and speed with it
         if (HelmwardClub.instance is { } club) club.Save();

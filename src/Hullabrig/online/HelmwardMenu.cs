@@ -40,7 +40,11 @@ public sealed class HelmwardMenu : HierarchicalMenu, IOnControlStateChanged
 
     protected internal override void Start() => SetupMenu();
 
-    protected internal override void OnDisable() => Club?.Save();
+    // hidden as the scene is built, before the club has read what it stored: nothing to save yet
+    protected internal override void OnDisable()
+    {
+        if (started) Club?.Save();
+    }
 
     /// <summary>The member id a player typed; 0 (logged) for a text that is not a decimal number of 1 … 4294967295.</summary>
     public static uint ParseMemberId(string? text)

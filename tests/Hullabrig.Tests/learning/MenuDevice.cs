@@ -18,16 +18,17 @@ namespace Hullabrig.Tests.Learning;
 sealed class MenuDevice : IDisposable
 {
     public readonly World world;
-    public readonly MemoryPreferenceStore prefs = new();
+    public readonly MemoryPreferenceStore prefs;
     public readonly LogCapture log = new();
     public readonly FakeMicrophone mic = new() { samples = Enumerable.Repeat(0.25f, 44100 * 3).ToArray(), perRead = 4000 };
     public readonly string data = Path.Combine(Path.GetTempPath(), "hullabrig-menus-" + Guid.NewGuid().ToString("N"));
     public readonly FaultHandler? handler;
     readonly InjectedInput input;
 
-    public MenuDevice(ClubServiceFactory? service = null)
+    public MenuDevice(ClubServiceFactory? service = null, MemoryPreferenceStore? prefs = null)
     {
-        world = new World("menus", prefs);
+        this.prefs = prefs ?? new MemoryPreferenceStore();
+        world = new World("menus", this.prefs);
         world.Log.AddSink(log);
         ApplicationState.Of(world).SetPersistentDataPath(data);
         Microphone.For(world).Device = mic;
