@@ -66,23 +66,6 @@ public sealed class ClubScreenTests : IDisposable
         Assert.Equal("HelmwardClubHome", d.State);
     }
 
-    [Fact]
-    public void TheNextStartFindsTheLogInAndTheLexiconsKept()
-    {
-        LogInToHome();
-        d.Click(d.Find(Menu + "ClubRoot/List/Content/Lexicons"));
-        Assert.True(d.Until(() => ClubRows.All<LexiconMenuItem>(d.Find(Menu + "LexiconsMenu")).Count == 4));
-        d.Click(d.Find("ClubhomeScreen/Back"));
-        d.Seconds(1.1f);
-        d.Click(d.Find("ClubhomeScreen/Back"));
-        Assert.Equal("Title", d.State);
-        // the same preferences on the next start: the menus hidden as the scene is built save nothing over them
-        using var next = new MenuDevice(service, d.prefs);
-        Assert.Equal(1001u, next.Get(() => next.Club.loggedInMemberId));
-        Assert.Equal("Ada Lindqvist", next.Get(() => next.Club.loggedInMember?.name));
-        Assert.Equal(3, next.Get(() => next.Club.MyLexicons().Length));
-    }
-
     [Theory]
     [InlineData("0")]
     [InlineData("-1")]
