@@ -21,8 +21,8 @@ update=${OPTIONS_UPDATE_REFERENCE:-0}
 refs=tests/Hullabrig.Tests/ui
 # reference units (720×1280, top left): the title's buttons, the menu's root-page buttons, the first two
 # language rows, the tenacious row's switch, the back button and the about screen's feedback button
-options_button=(170 1160)
-about_button=(550 1160)
+options_button=(170 1190)
+about_button=(550 1190)
 play_modes_button=(360 185)
 ships_button=(360 285)
 second_ship_toggle=(610 379)

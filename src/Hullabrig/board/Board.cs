@@ -64,6 +64,8 @@ public class Board : Component
             // only the first count panels get garbled names
             if (i + 1 >= count) mods &= ~(int)PanelModifiers.TranslatorMalfunction;
         }
+        // the names say which lexicon the level was dealt from, which is what a teacher trying one wants to know
+        Log.Info("Board: " + string.Join(" | ", data.panels.Select(p => p.name)));
     }
 
     public void ClearBoard()

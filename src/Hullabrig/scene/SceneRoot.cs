@@ -40,7 +40,8 @@ public static class SceneRoot
         {
             var game = world.CreateObject(Game.ObjectName);
             game.AddComponent<Game>();
-            game.AddComponent<HelmwardClub>();
+            // the club's "no connection" alert opens as a dialog
+            game.AddComponent<HelmwardClub>().showAlertWithButton = (message, button) => DialogBoxManager.ShowAlertWithButton(message, button);
             game.AddComponent<BuildConfig>();
             game.AddComponent<Visuals.SkinAssetBundleLoader>();
             var front = world.CreateObject("BosunlinkLLAPI").AddComponent<BosunlinkLLAPI>();
@@ -97,5 +98,8 @@ public static class SceneRoot
         Visuals.DollParts.RegisterTemplates(world);
         GameScreenTemplates.Register(world);
         DebugPanelTemplates.Register(world);
+        ClubTemplates.Register(world);
+        WordlarkPracticeTemplates.Register(world);
+        WordlarkSettingsTemplates.Register(world);
     }
 }

@@ -110,14 +110,39 @@ public static class TitleObjects
         title.eventCodeLabel = code.sceneObject;
 
         // the options and the about screen, reached through the director's screen events
-        MenuButtons.Add(root, "OptionsButton", "Options", new Vector2(-190, -520), new Vector2(260, 76),
+        MenuButtons.Add(root, "OptionsButton", "Options", new Vector2(-190, -550), new Vector2(260, 76),
             () => w.Get<Director>()?.TriggerFsmEvent("Upgrades"), MenuButtons.QuietColour, 30);
-        MenuButtons.Add(root, "AboutButton", "About", new Vector2(190, -520), new Vector2(260, 76),
+        MenuButtons.Add(root, "AboutButton", "About", new Vector2(190, -550), new Vector2(260, 76),
             () => w.Get<Director>()?.TriggerFsmEvent("About"), MenuButtons.QuietColour, 30);
+        AddLearningButtons(root);
 
         var sounds = w.CreateObject("Sounds", root.sceneObject);
         title.ambientBackgroundSound = ViewscreenTemplates.Sound(sounds, "Ambience", AmbienceSound, loop: true);
         title.hyperspaceSound = ViewscreenTemplates.Sound(sounds, "Hyperspace", ViewscreenTemplates.HYPERSPACE_SOUND, loop: false);
+    }
+
+    /// <summary>Where the title's buttons to the practice area, the settings and the club stand: their centres, in reference units from the bottom.</summary>
+    public const float MenuButtonsHeight = 190f;
+    public static readonly float[] MenuButtonsX = { -225f, 0f, 225f };
+
+    /// <summary>The row of buttons under the dial that lead to the practice area, the language settings and the club.</summary>
+    static void AddLearningButtons(RectTransform root)
+    {
+        var row = UiObjects.Create("MenuButtons", root, 720, 90);
+        row.anchorMin = row.anchorMax = new Vector2(0.5f, 0f);
+        row.anchoredPosition = new Vector2(0, MenuButtonsHeight);
+        var director = () => root.world.Get<Director>();
+        (string name, string key, Action go)[] buttons =
+        {
+            ("PracticeButton", "Practice", () => director()?.GoToPractice()),
+            ("SettingsButton", "Settings", () => director()?.GoToSettings()),
+            ("ClubButton", "HelmwardClub", () => director()?.GoToHelmwardClub()),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = MenuWidgets.Button(row, buttons[i].name, RuntimeLocalization.GetLocalizedString(buttons[i].key), buttons[i].go, 205, 80, 28);
+            b.sceneObject.rectTransform!.anchoredPosition = new Vector2(MenuButtonsX[i], 0);
+        }
     }
 
     public static void BuildVortex(VortexScreen vortex)

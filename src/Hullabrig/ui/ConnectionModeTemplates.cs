@@ -87,7 +87,8 @@ public static class ConnectionModeTemplates
     }
 
     /// <summary>An icon painted from a coverage function over the square [-1, 1]², four samples a pixel.</summary>
-    static Sprite Icon(string name, Func<float, float, bool> inside)
+    /// <summary>A white shape on clear ground, tinted by the image that shows it; <paramref name="inside"/> takes points of −1 … 1, y up.</summary>
+    internal static Sprite Icon(string name, Func<float, float, bool> inside)
     {
         var rgba = new byte[IconPixels * IconPixels * 4];
         for (int y = 0; y < IconPixels; y++)

@@ -23,12 +23,6 @@ public interface ISkinReceiver
     void PreviewSkin(Skin s);
 }
 
-/// <summary>Marks a page of a stacked menu with the localisation key of the hint shown under it.</summary>
-public sealed class UpgradesHintText : Component
-{
-    public string hintTextKeyword = "";
-}
-
 /// <summary>
 /// The options menu: pages of play modes, ships (skins), interface languages, the ship's cat and fail-cam
 /// switches and the event-code and team-name fields. Options take effect at once in the local player record;

@@ -53,7 +53,7 @@ public sealed class RectTransform : Component
     // kept together, since the interface pass reads all of it for every element in every frame
     struct Cache
     {
-        public int checkedEpoch, linkedAt, inParentRectVersion, rectVersion, layoutVersion, drawVersion;
+        public int checkedEpoch, linkedAt, inParentRectVersion, rectVersion, layoutVersion, sizeVersion, drawVersion;
         public Vector2 inAnchorMin, inAnchorMax, inPivot, inPosition, inSizeDelta, inRootSize;
         public Vector3 inScale, inEuler;
         public Vector2 size, position, rectPivot;
@@ -64,6 +64,8 @@ public sealed class RectTransform : Component
     internal int rectVersion => c.rectVersion;
     /// <summary>Moves on when anything a layout reads (anchors, pivot, position, size delta, the rectangle) changes.</summary>
     internal int layoutVersion => c.layoutVersion;
+    /// <summary>Moves on when anything a layout reads but the position changes: what the element's own layout depends on.</summary>
+    internal int sizeVersion => c.sizeVersion;
     /// <summary>Moves on when the rectangle or the matrix, from which the element is drawn, changes.</summary>
     internal int drawVersion => c.drawVersion;
 
@@ -102,8 +104,8 @@ public sealed class RectTransform : Component
     void Recompute(Vector2 rootSize, RectTransform? p)
     {
         // read before the inputs are taken over below
-        bool layoutInputs = anchorMin != c.inAnchorMin || anchorMax != c.inAnchorMax || pivot != c.inPivot
-            || anchoredPosition != c.inPosition || sizeDelta != c.inSizeDelta;
+        bool sizeInputs = anchorMin != c.inAnchorMin || anchorMax != c.inAnchorMax || pivot != c.inPivot || sizeDelta != c.inSizeDelta;
+        bool layoutInputs = sizeInputs || anchoredPosition != c.inPosition;
         c.inAnchorMin = anchorMin; c.inAnchorMax = anchorMax; c.inPivot = pivot; c.inPosition = anchoredPosition;
         c.inSizeDelta = sizeDelta; c.inScale = localScale; c.inEuler = localEulerAngles; c.inRootSize = rootSize;
         inParent = p;
@@ -138,6 +140,7 @@ public sealed class RectTransform : Component
         bool rectChanged = newSize != c.size || pivot != c.rectPivot;
         if (rectChanged) c.rectVersion++;
         if (rectChanged || layoutInputs || newPosition != c.position) c.layoutVersion++;
+        if (rectChanged || sizeInputs) c.sizeVersion++;
         c.rectPivot = pivot;
         c.size = newSize;
         c.position = newPosition;

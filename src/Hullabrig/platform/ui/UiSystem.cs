@@ -254,11 +254,14 @@ public sealed class UiSystem : ILateAdvance, IInputSource
                 // an element with no group or fitter above or below it gives no layout anything to do
                 if (!n.layoutRelevant && !full) continue;
                 int st = StampsOf(n);
-                bool dirty = full || (n.moved && rt.layoutVersion != n.layoutSeen) || st != n.stampsSeen;
+                // where no group places the element, moving it moves its subtree as it stands: only a change
+                // of its size (or what sets it) asks for its own layout again. A scrolled list is such a move.
+                int version = n.parent >= 0 && nodes[n.parent].controller ? rt.layoutVersion : rt.sizeVersion;
+                bool dirty = full || (n.moved && version != n.layoutSeen) || st != n.stampsSeen;
                 // taken before the layout runs: what the layout itself moves is looked at again next frame,
                 // so a layout that needs a second run to settle (as when a group reads sizes its children's
                 // fitters set afterwards) gets it
-                n.layoutSeen = rt.layoutVersion;
+                n.layoutSeen = version;
                 n.stampsSeen = st;
                 if (!dirty) continue;
                 int r = i;
@@ -329,9 +332,15 @@ public sealed class UiSystem : ILateAdvance, IInputSource
         {
             var root = Matrix3x2.CreateScale(canvas.scaleFactor);
             clipEnds.Clear();
+            clipRects.Clear();
             for (int i = start; i < end;)
             {
-                while (clipEnds.Count > 0 && clipEnds[^1] <= i) { clipEnds.RemoveAt(clipEnds.Count - 1); builder.PopClip(); }
+                while (clipEnds.Count > 0 && clipEnds[^1] <= i)
+                {
+                    clipEnds.RemoveAt(clipEnds.Count - 1);
+                    clipRects.RemoveAt(clipRects.Count - 1);
+                    builder.PopClip();
+                }
                 ref var n = ref nodes[i];
                 var m = n.rt.localMatrix * (n.parent < 0 ? root : matrices[n.parent]);
                 float alpha = n.parent < 0 ? 1f : alphas[n.parent];
@@ -340,7 +349,10 @@ public sealed class UiSystem : ILateAdvance, IInputSource
                 matrices[i] = m;
                 alphas[i] = alpha;
                 var r = n.rt.rect;
-                for (int k = 0; k < n.graphicsCount; k++)
+                // inside a mask, what lies wholly outside it is not drawn at all: a long scrolled list
+                // costs what it shows
+                bool culled = n.graphicsCount > 0 && clipRects.Count > 0 && !clipRects[^1].Overlaps(ScreenBounds(r, m));
+                for (int k = 0; k < n.graphicsCount && !culled; k++)
                 {
                     var g = graphics[n.graphicsStart + k];
                     if (!g.enabled || !g.IsAlive) continue;
@@ -353,13 +365,23 @@ public sealed class UiSystem : ILateAdvance, IInputSource
                 }
                 if (n.clip)
                 {
-                    builder.PushClip(ScreenBounds(r, m));
+                    var bounds = ScreenBounds(r, m);
+                    builder.PushClip(bounds);
                     clipEnds.Add(n.end);
+                    clipRects.Add(clipRects.Count > 0 ? Intersection(clipRects[^1], bounds) : bounds);
                 }
                 i++;
             }
             while (clipEnds.Count > 0) { clipEnds.RemoveAt(clipEnds.Count - 1); builder.PopClip(); }
         }
+    }
+
+    readonly List<Rect> clipRects = new();
+
+    static Rect Intersection(Rect a, Rect b)
+    {
+        float xMin = MathF.Max(a.xMin, b.xMin), yMin = MathF.Max(a.yMin, b.yMin);
+        return Rect.MinMax(xMin, yMin, MathF.Max(xMin, MathF.Min(a.xMax, b.xMax)), MathF.Max(yMin, MathF.Min(a.yMax, b.yMax)));
     }
 
     static Rect ScreenBounds(Rect r, Matrix3x2 m)

@@ -11,7 +11,7 @@ namespace Hullabrig.Tests.Platform.UI;
 /// </summary>
 public class LayoutPassTests
 {
-    sealed class DrawingRenderer : IRenderer
+    internal sealed class DrawingRenderer : IRenderer
     {
         public readonly DrawList list = new();
         public void Render(World world) => UiSystem.Of(world).BuildDrawList(list);
