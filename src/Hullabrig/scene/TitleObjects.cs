@@ -142,6 +142,8 @@ public static class TitleObjects
         {
             var b = MenuWidgets.Button(row, buttons[i].name, RuntimeLocalization.GetLocalizedString(buttons[i].key), buttons[i].go, 205, 80, 28);
             b.sceneObject.rectTransform!.anchoredPosition = new Vector2(MenuButtonsX[i], 0);
+            // the caption follows the interface language, as the options and about buttons do
+            if (b.GetComponentInChildren<Text>() is { } caption) LocalizedText.Attach(caption, buttons[i].key);
         }
     }
 
