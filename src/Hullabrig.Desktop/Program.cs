@@ -28,6 +28,7 @@ public static class Program
         using (world.Enter()) prefs = new FilePreferenceStore(options.Profile);
         world.Prefs = prefs;
         if (prefs.NotSavedReason != null) NotSavedNotice.Show(world);
+        if (options.LogScreenText) Hullabrig.UI.ScreenTextLog.For(world).enabled = true;
         if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
         if (options.ClubUrl != null) Hullabrig.Online.ClubSettings.For(world).serviceUrlOverride = options.ClubUrl;
         // Copies on one machine share its addresses: with beacons on loopback each takes one of its own.

@@ -151,6 +151,7 @@ public class WaitingRoomScreen : ScreenBase
         player.doll.SetHasCat(personal.shipsCatActive, false, personal.shipsCatColour);
         if (dollsRoot != null && player.doll.sceneObject.Parent != dollsRoot.sceneObject) AddDollToRoom(player);
         player.doll.Play(Doll.IDLE_STATE);
+        if (ScreenTextLog.On && dollsRoot != null) ScreenTextLog.Dolls(dollsRoot.sceneObject.childCount);
     }
 
     public void AddDollToRoom(Player player)
