@@ -24,7 +24,6 @@ public static class TitleObjects
     static readonly Color Ink = new(0.91f, 0.93f, 1f, 1f);
     static readonly Color Dim = new(0.7f, 0.76f, 0.9f, 1f);
     static readonly Color Green = new(0.3f, 0.95f, 0.45f, 1f);
-    static readonly Color Field = new(0.03f, 0.04f, 0.08f, 1f);
     static readonly Color Hull = new(0.55f, 0.62f, 0.78f, 1f);
 
     public static void BuildTitle(TitleScreen title)
@@ -58,10 +57,10 @@ public static class TitleObjects
         title.titleText = Labels.Add(titleRt, "HULLABRIG", 100, Color.white);
         title.logo = logo;
 
-        title.richModesLabel = ModesLabel(root, "RichModesLabel");
-        title.modesLabelText = ModesLabel(root, "ModesLabelText");
+        title.richModesLabel = ModesLabel<RichText>(root, "RichModesLabel");
+        title.modesLabelText = ModesLabel<Text>(root, "ModesLabelText");
 
-        title.teamPasswordBox = PasswordBox(root, new Vector2(0, 200));
+        title.teamPasswordBox = TeamPasswordBox.Build(root, new Vector2(0, 200));
 
         var dialObject = w.Templates.Instantiate(WidgetTemplates.PATH_PREFIX + nameof(ControlType.Dial), root.sceneObject)!;
         var dialRt = dialObject.rectTransform!;
@@ -170,7 +169,7 @@ public static class TitleObjects
         vortex.connectionTipLabel = Labels.Add(tipRt, "", 28, Dim);
         vortex.connectionTipLabel.wordWrap = true;
 
-        vortex.teamPasswordBox = PasswordBox(root, new Vector2(0, 380));
+        vortex.teamPasswordBox = TeamPasswordBox.Build(root, new Vector2(0, 380));
     }
 
     static AnimationPlayer Door(RectTransform root)
@@ -200,38 +199,12 @@ public static class TitleObjects
         return player;
     }
 
-    static GamePlayModesLabel ModesLabel(RectTransform root, string name)
+    static GamePlayModesLabel ModesLabel<T>(RectTransform root, string name) where T : TextGraphic, new()
     {
         var rt = UiObjects.Create(name, root, 660, 44);
         rt.anchoredPosition = new Vector2(0, 290);
-        Labels.Add(rt, "", 26, Dim);
+        Labels.Add<T>(rt, "", 26, Dim);
         return rt.Add<GamePlayModesLabel>();
-    }
-
-    /// <summary>The team password box: a caption and the field; the field refuses what a password may not hold.</summary>
-    static TeamPasswordBox PasswordBox(RectTransform root, Vector2 position)
-    {
-        var box = UiObjects.Create("TeamPasswordBox", root, 560, 64);
-        box.anchoredPosition = position;
-        var caption = UiObjects.Create("Caption", box, 200, 64);
-        caption.anchoredPosition = new Vector2(-180, 0);
-        Labels.Add(caption, "Team password", 24, Dim);
-        var input = UiObjects.Create("InputField", box, 340, 64);
-        input.anchoredPosition = new Vector2(110, 0);
-        input.Add<Image>().color = Field;
-        var typedRt = UiObjects.Create("Text", input, 0, 0);
-        typedRt.Stretch();
-        typedRt.offsetMin = new Vector2(14, 0);
-        typedRt.offsetMax = new Vector2(-14, 0);
-        var typed = Labels.Add(typedRt, "", 30, Ink);
-        typed.alignment = TextAnchor.MiddleLeft;
-        typed.wordWrap = false;
-        var field = input.Add<InputField>();
-        field.textComponent = typed;
-        var result = box.Add<TeamPasswordBox>();
-        result.inputField = field;
-        box.sceneObject.SetActive(false);
-        return result;
     }
 
     static RectTransform Place(RectTransform dial, string name, RectTransform at)
