@@ -48,7 +48,7 @@ green() {
 rm -f artifacts/paneleffects-*.png
 wt_start_game --board --deterministic "$seed" --panel-effects --special-event LabellingMalfunction
 wt_find_window
-wait_line 'panel effects: slime on panel ' 40
+wt_wait_line 'panel effects: slime on panel ' 40
 read -r x0 y0 x1 y1 < <(grep -F 'panel effects: slime on panel ' "$WT_LOG" | head -n 1 | sed -E 's/.* from ([0-9-]+) ([0-9-]+) to ([0-9-]+) ([0-9-]+)$/\1 \2 \3 \4/')
 echo "$WT_NAME: slime on the panel from $x0 $y0 to $x1 $y1"
 sleep 3
@@ -71,7 +71,7 @@ wt_stop_game
 # --- second run: the translator malfunction ---
 wt_start_game --board --deterministic "$seed" --special-event TranslatorMalfunction
 wt_find_window
-wait_line 'game screen: instruction [0-9]+ ' 40
+wt_wait_line 'game screen: instruction [0-9]+ ' 40
 sleep 2
 shoot paneleffects-translator
 compare_shot paneleffects-translator

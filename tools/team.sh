@@ -79,24 +79,13 @@ for n in "${copies[@]}"; do
 done
 echo "$WT_NAME: three copies on the title"
 
-# region X0 Y0 X1 Y1: reference units to a window-pixel geometry WxH+X+Y (of the current copy)
-region() {
-  local ax ay bx by
-  read -r ax ay < <(to_window "$1" "$2")
-  read -r bx by < <(to_window "$3" "$4")
-  echo "$((bx - ax))x$((by - ay))+$ax+$ay"
-}
-
 # shot NAME: the current copy's window into artifacts/NAME.png
 shot() { wt_shoot "$1"; }
 
 # compare_shot NAME REFERENCE [MASK]: artifacts/NAME.png (MASK, a geometry, painted black) against the reference
 compare_shot() {
-  if [ -n "${3:-}" ]; then
-    cp "artifacts/$1.png" "artifacts/$1-unmasked.png"
-    convert "artifacts/$1.png" \( -size "${3%%+*}" xc:black \) -geometry "+${3#*+}" -composite "artifacts/$1.png"
-  fi
-  wt_compare_reference "$refs/$2-reference.png" "artifacts/$1.png" "artifacts/$1-diff.png" "$max_diff" "$update"
+  [ -z "${3:-}" ] || wt_blank "$1" "$3"
+  wt_check "$1" "$refs/$2-reference.png"
 }
 
 # --- the titles: compared, then each dial turned to "PLAY" ---
@@ -132,7 +121,7 @@ sleep 2
 for n in "${copies[@]}"; do
   use "$n"
   shot "team-room-$n"
-  compare_shot "team-room-$n" team-room "$(region 100 480 620 840)"
+  compare_shot "team-room-$n" team-room "$(wt_region 100 480 620 840)"
 done
 echo "$WT_NAME: all three in one waiting room"
 
