@@ -198,8 +198,9 @@ wanted_caption() {
 }
 
 declare -A two_state   # a two-button group's lit number as this test left it (each level's board starts at 0)
+declare -A two_wanted  # the number an instruction to such a group was given, kept for operating it again
 
-# operate TEXT: carries out the instruction TEXT in the window whose board has the control it names
+# operate TEXT ID: carries out instruction ID, TEXT, in the window whose board has the control it names
 operate() {
   local text=$1 want hx hy
   panel_for_text "$text" || fail "no board has a control named in \"$text\""
@@ -209,10 +210,10 @@ operate() {
     PushButton|ToggleButton|SwitchH|SwitchV) wt_click "$p_x" "$p_y" ;;
     ButtonsH_2|ButtonsV_2)
       # a two-state group is told on or off: the other button goes on
-      want=$((1 - ${two_state[$p_id]:-0}))
+      want=${two_wanted[$2]:-$((1 - ${two_state[$p_id]:-0}))}
       part_at "$want" || fail "panel $p_id has no button $want"
       wt_click "$q_x" "$q_y"
-      two_state[$p_id]=$want ;;
+      two_state[$p_id]=$want two_wanted[$2]=$want ;;
     Buttons*|Keypad)
       want=$(wanted_number "$text")
       part_at "$want" || fail "panel $p_id has no button $want"
@@ -268,7 +269,7 @@ until grep -qE "game screen: level 1 won" artifacts/team-game-1.log; do
       [ -n "${operated[$id]:-}" ] && [ $((SECONDS - operated[$id])) -lt 8 ] && continue
       [ -n "${operated[$id]:-}" ] && echo "$WT_NAME: instruction $id still stands, operating again"
       operated[$id]=$SECONDS
-      operate "$(sed -E 's/.*game screen: instruction [0-9]+ "(.*)" for .*/\1/' <<<"$line")"
+      operate "$(sed -E 's/.*game screen: instruction [0-9]+ "(.*)" for .*/\1/' <<<"$line")" "$id"
       [ -e artifacts/team-game-1.png ] || { use 1; shot team-game-1; }
     done < <(sed -n "$(level_start "$n"),\$p" "artifacts/team-game-$n.log" | grep -E 'game screen: instruction [0-9]+ ')
   done
