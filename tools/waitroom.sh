@@ -3,7 +3,9 @@
 # display, opens the connection menu on the title with a click and closes it with another (each compared
 # with its kept reference); then starts it again hosting a lobby of one on loopback (--lan-host with
 # --lan-broadcast 127.255.255.255), which shows its waiting room (compared with its reference); holds the ready button down with the real mouse, sees "ready held" on the log and
-# the doll's beam (the room compared with a third reference, the beam counted), and lets go. Leaves
+# the doll's beam (the room compared with a third reference, the beam counted), and lets go. Last, hosting
+# in the private-team mode with a saved team password, the room shows the team password box (compared
+# with a fifth reference); a digit typed into it must reach the saved preferences. Leaves
 # artifacts/waitroom-*.png behind.
 #
 #   HULLABRIG_DESKTOP_EXE          the executable to run (default: the Release build)
@@ -22,8 +24,10 @@ refs=tests/Hullabrig.Tests/ui
 # reference units: the connection-mode button (top right of the title) and the ready button (bottom centre)
 mode_button=(585 56)
 ready_button=(360 1152)
+# the waiting room's team password field (WaitingRoomTemplates: the box 250 above the centre)
+password_field=(470 390)
 
-wt_init import compare convert xdotool
+wt_init import compare convert xdotool jq
 rm -f artifacts/waitroom-*.png
 wt_start_xvfb
 
@@ -86,4 +90,23 @@ xdotool mouseup 1
 wt_wait_text "Waiting room: ready released" 5
 wt_stop_game
 
-echo "waitroom: 4 passed, 0 failed"
+# --- a private team: the room shows the team password box, and what is typed there is kept ---
+prefs=$wt_work/data/Hullabrig/prefs-default.json
+[ -f "$prefs" ] || fail "the game kept no preferences at $prefs"
+jq '.ints["HullabrigKovra.desiredPlayModeFlags"] = 32 | .strings["HullabrigKovra.teamPassword"] = "Kovra1"' "$prefs" >"$wt_work/prefs.json"
+cp "$wt_work/prefs.json" "$prefs"
+wt_start_game --lan-host --lan-broadcast 127.255.255.255
+wt_find_window
+wt_wait_text "Waiting room: shown with 1 players" 60
+sleep 1.5
+shoot waitroom-password "$doll_area"
+wt_click "${password_field[@]}"
+sleep 0.3
+xdotool type --delay 120 "2"
+sleep 0.5
+wt_stop_game
+kept=$(jq -r '.strings["HullabrigKovra.teamPassword"]' "$prefs")
+echo "$WT_NAME: the team password is now \"$kept\""
+[ "$kept" = Kovra12 ] || fail "typing into the room's team password box did not change the password to \"Kovra12\""
+
+echo "waitroom: 5 passed, 0 failed"
