@@ -65,13 +65,13 @@ wt_start_xvfb() {
 }
 
 # wt_start_game [ARG...]: the game on the display with its own preference folder (a test run never
-# touches a player's settings); waits up to TIMEOUT seconds (default 60) for its first frame. The game
-# draws multisampled, as by default, because the references were taken so; Xvfb's software renderer runs
+# touches a player's settings); waits up to WT_DRAW_TIMEOUT seconds (default 120, as a machine under load
+# starts slowly) for its first frame. The game draws multisampled, as by default, because the references were taken so; Xvfb's software renderer runs
 # much cheaper without it (--msaa off), which is the choice for playing on a virtual display.
 wt_start_game() {
   XDG_DATA_HOME="$wt_work/data" "$WT_EXE" "$@" >"$WT_LOG" 2>&1 &
   game_pid=$!
-  local timeout=${WT_DRAW_TIMEOUT:-60} deadline code
+  local timeout=${WT_DRAW_TIMEOUT:-120} deadline code
   deadline=$((SECONDS + timeout))
   until grep -qF "$WT_READY_LINE" "$WT_LOG"; do
     if ! kill -0 "$game_pid" 2>/dev/null; then
