@@ -30,16 +30,8 @@ wt_start_xvfb
 wt_start_game --endscreens
 wt_find_window
 
-heard() { # heard TEXT [SECONDS]: the game logged "endscreens: TEXT" (waits up to SECONDS, default 5)
-  local i limit=$(( ${2:-5} * 10 ))
-  for ((i = 0; i < limit; i++)); do grep -qF "endscreens: $1" "$WT_LOG" && return 0; sleep 0.1; done
-  fail "the game never logged \"endscreens: $1\""
-}
-shot() { # shot NAME: screenshot compared with (or written as) the kept reference
-  local file=artifacts/endscreens-$1.png
-  import -window "$wid" "$file" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }
-  wt_compare_reference "$references/endscreens-$1-reference.png" "$file" "artifacts/endscreens-$1-diff.png" "$max_diff" "$update"
-}
+heard() { wt_wait_text "endscreens: $1" "${2:-5}"; }   # heard TEXT [SECONDS]
+shot() { wt_shoot "endscreens-$1"; wt_check "endscreens-$1" "$references/endscreens-$1-reference.png"; }
 
 # the sequence takes 2.5 s, the typing a few more
 heard "intermission finished" 30

@@ -27,20 +27,11 @@ wt_start_xvfb
 
 
 
-# masked NAME: artifacts/NAME.png with the arrow's corner and the timer bar painted black (window pixels)
-masked() {
-  local w h
-  read -r w h < <(identify -format '%w %h\n' "artifacts/$1.png")
-  convert "artifacts/$1.png" -fill black \
-    -draw "rectangle 0 $((h * 260 / 1280)) $((w * 100 / 720)) $((h * 480 / 1280))" \
-    -draw "rectangle 0 $((h * 486 / 1280)) $w $((h * 522 / 1280))" "artifacts/$1.png"
-}
-
-# compare_shot NAME [MAX]: the masked screenshot against its reference, allowing MAX differing pixels
-# (default max_diff)
+# compare_shot NAME [MAX]: the screenshot, the arrow's corner and the timer bar masked, against its
+# reference, allowing MAX differing pixels (default max_diff)
 compare_shot() {
-  masked "$1"
-  wt_compare_reference "$refs/$1-reference.png" "artifacts/$1.png" "artifacts/$1-diff.png" "${2:-$max_diff}" "$update"
+  wt_mask "$1" 0 260 100 480 0 486 720 522
+  wt_check "$1" "$refs/$1-reference.png" "${2:-}"
 }
 
 # burst NAME: screenshots in the background as fast as they come, into artifacts/NAME-N.png, until

@@ -52,7 +52,7 @@ green() {
 rm -f artifacts/paneleffects-*.png
 wt_start_game --board --deterministic "$seed" --panel-effects --special-event LabellingMalfunction
 wt_find_window
-wait_line 'panel effects: slime on panel ' 40
+wt_wait_line 'panel effects: slime on panel ' 40
 read -r x0 y0 x1 y1 < <(grep -F 'panel effects: slime on panel ' "$WT_LOG" | head -n 1 | sed -E 's/.* from ([0-9-]+) ([0-9-]+) to ([0-9-]+) ([0-9-]+)$/\1 \2 \3 \4/')
 echo "$WT_NAME: slime on the panel from $x0 $y0 to $x1 $y1"
 # with the deterministic number the game runs on a fixed frame time and stops its clock at the same
@@ -78,7 +78,7 @@ wt_stop_game
 # --- second run: the translator malfunction ---
 wt_start_game --board --deterministic "$seed" --special-event TranslatorMalfunction
 wt_find_window
-wait_line 'game screen: instruction [0-9]+ ' 40
+wt_wait_line 'game screen: instruction [0-9]+ ' 40
 sleep 2
 shoot paneleffects-translator
 compare_shot paneleffects-translator

@@ -29,19 +29,11 @@ wt_start_xvfb
 
 
 
-# masked NAME: the arrow's corner and the timer bar painted black (window pixels), wide enough for a
-# distorted picture too
-masked() {
-  local w h
-  read -r w h < <(identify -format '%w %h\n' "artifacts/$1.png")
-  convert "artifacts/$1.png" -fill black \
-    -draw "rectangle 0 $((h * 250 / 1280)) $((w * 120 / 720)) $((h * 490 / 1280))" \
-    -draw "rectangle 0 $((h * 476 / 1280)) $w $((h * 532 / 1280))" "artifacts/$1.png"
-}
-
+# compare_shot NAME: the screenshot, the arrow's corner and the timer bar masked (wide enough for a
+# distorted picture too), against its reference
 compare_shot() {
-  masked "$1"
-  wt_compare_reference "$refs/$1-reference.png" "artifacts/$1.png" "artifacts/$1-diff.png" "$max_diff" "$update"
+  wt_mask "$1" 0 250 120 490 0 476 720 532
+  wt_check "$1" "$refs/$1-reference.png"
 }
 
 # start EFFECT: the solo game with the effect forced, until the effect is on the screen

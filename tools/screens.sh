@@ -33,16 +33,8 @@ wt_start_xvfb
 wt_start_game --screens
 wt_find_window
 
-heard() { # heard TEXT: the game logged "screens: TEXT" (waits up to 5 s)
-  local i
-  for ((i = 0; i < 50; i++)); do grep -qF "screens: $1" "$WT_LOG" && return 0; sleep 0.1; done
-  fail "the game never logged \"screens: $1\""
-}
-shot() { # shot NAME: screenshot compared with (or written as) the kept reference
-  local file=artifacts/screens-$1.png
-  import -window "$wid" "$file" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }
-  wt_compare_reference "$references/screens-$1-reference.png" "$file" "artifacts/screens-$1-diff.png" "$max_diff" "$update"
-}
+heard() { wt_wait_text "screens: $1"; }   # heard TEXT: the game logged "screens: TEXT" (waits up to 5 s)
+shot() { wt_shoot "screens-$1"; wt_check "screens-$1" "$references/screens-$1-reference.png"; }
 
 heard "menu Root"
 # a sub-page slides in (a second) and back out

@@ -11,7 +11,7 @@ bash tools/pronunciations/make_pronunciations.sh
 dotnet build Hullabrig.slnx -c Release
 
 # Each window test is a script tools/NAME.sh; a new one is one more entry here.
-window_tests=(smoke gallery controls board damaged screens director viewscreen dolls gamescreen endscreens title screeneffects paneleffects waitroom options btpicker debugpanel practice)
+window_tests=(smoke gallery controls board damaged screens director viewscreen dolls gamescreen endscreens title screeneffects paneleffects waitroom options btpicker debugpanel practice team)
 
 # Each window test runs in a network namespace of its own where the machine allows it, so copies of the
 # game started by tests running side by side (another checkout, another test) never hear each other's

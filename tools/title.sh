@@ -29,14 +29,10 @@ wt_start_xvfb
 wt_start_game
 wt_find_window
 
-heard() { # heard TEXT [SECONDS]: the game logged TEXT (waits up to SECONDS, default 5)
-  local i
-  for ((i = 0; i < ${2:-5} * 10; i++)); do grep -qF "$1" "$WT_LOG" && return 0; sleep 0.1; done
-  fail "the game never logged \"$1\""
-}
+
 shoot() { import -window "$wid" "$1" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }; }
 
-heard "Screen: Title"
+wt_wait_text "Screen: Title"
 xdotool windowfocus --sync "$wid" 2>/dev/null || true
 sleep 0.8
 shoot artifacts/title.png
@@ -49,7 +45,7 @@ for deg in 135 110 80 50 20 0 -20 -50 -80 -110 -135 -140; do
   points+=("$x" "$y")
 done
 wt_drag "${points[@]}"
-heard "Screen: Vortex"
+wt_wait_text "Screen: Vortex"
 
 # the fall takes 7 s; the tips take 4 s to fade in
 sleep 12

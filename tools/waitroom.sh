@@ -3,7 +3,9 @@
 # display, opens the connection menu on the title with a click and closes it with another (each compared
 # with its kept reference); then starts it again hosting a lobby of one on loopback (--lan-host with
 # --lan-broadcast 127.255.255.255), which shows its waiting room (compared with its reference); holds the ready button down with the real mouse, sees "ready held" on the log and
-# the doll's beam (the room compared with a third reference, the beam counted), and lets go. Leaves
+# the doll's beam (the room compared with a third reference, the beam counted), and lets go. Last, hosting
+# in the private-team mode with a saved team password, the room shows the team password box (compared
+# with a fifth reference); a digit typed into it must reach the saved preferences. Leaves
 # artifacts/waitroom-*.png behind.
 #
 #   HULLABRIG_DESKTOP_EXE          the executable to run (default: the Release build)
@@ -22,38 +24,23 @@ refs=tests/Hullabrig.Tests/ui
 # reference units: the connection-mode button (top right of the title) and the ready button (bottom centre)
 mode_button=(585 56)
 ready_button=(360 1152)
+# the waiting room's team password field (WaitingRoomTemplates: the box 250 above the centre)
+password_field=(470 390)
 
-wt_init import compare convert xdotool
+wt_init import compare convert xdotool jq
 rm -f artifacts/waitroom-*.png
 wt_start_xvfb
 
-wait_line() { # wait_line TEXT SECONDS: the log has a line with TEXT
-  local deadline=$((SECONDS + $2))
-  until grep -qF "$1" "$WT_LOG"; do
-    [ "$SECONDS" -lt "$deadline" ] || fail "the game never logged \"$1\" within $2 s"
-    sleep 0.1
-  done
-}
-
-# region X0 Y0 X1 Y1: reference units to a window-pixel geometry WxH+X+Y
-region() {
-  read -r ax ay < <(to_window "$1" "$2")
-  read -r bx by < <(to_window "$3" "$4")
-  echo "$((bx - ax))x$((by - ay))+$ax+$ay"
-}
 
 shoot() { # shoot NAME [MASK]: the window into artifacts/NAME.png (MASK, a geometry, painted black), compared with its reference
-  import -window "$wid" "artifacts/$1.png" 2>"$wt_work/import.log" || { cat "$wt_work/import.log" >&2; fail "screenshot failed"; }
-  if [ -n "${2:-}" ]; then
-    cp "artifacts/$1.png" "artifacts/$1-unmasked.png"
-    convert "artifacts/$1.png" \( -size "${2%%+*}" xc:black \) -geometry "+${2#*+}" -composite "artifacts/$1.png"
-  fi
-  wt_compare_reference "$refs/$1-reference.png" "artifacts/$1.png" "artifacts/$1-diff.png" "$max_diff" "$update"
+  wt_shoot "$1"
+  [ -z "${2:-}" ] || wt_blank "$1" "$2"
+  wt_check "$1" "$refs/$1-reference.png"
 }
 
 # beam_pixels NAME: how many pixels of the column above the doll's head are the beam's pale cyan
 beam_pixels() {
-  convert "artifacts/$1-unmasked.png" -crop "$(region 290 500 430 590)" +repage -depth 8 txt:- |
+  convert "artifacts/$1-unmasked.png" -crop "$(wt_region 290 500 430 590)" +repage -depth 8 txt:- |
     awk -F'[(),]' 'NR > 1 { r = $3; g = $4; b = $5; if (b >= 90 && g >= 80 && b > r + 30) n++ } END { print n + 0 }'
 }
 
@@ -66,7 +53,7 @@ doll_area=""
 export https_proxy=http://127.0.0.1:9 http_proxy=http://127.0.0.1:9
 wt_start_game --lan-broadcast 127.255.255.255
 wt_find_window
-wait_line "Screen: Title" 20
+wt_wait_text "Screen: Title" 20
 sleep 1
 
 # --- the connection menu on the title, opened and closed by clicks ---
@@ -81,9 +68,9 @@ wt_stop_game
 # --- hosting alone on loopback: the waiting room opens ---
 wt_start_game --lan-host --lan-broadcast 127.255.255.255
 wt_find_window
-wait_line "Waiting room: shown with 1 players" 60
+wt_wait_text "Waiting room: shown with 1 players" 60
 sleep 1.5
-doll_area=$(region 250 480 470 840)
+doll_area=$(wt_region 250 480 470 840)
 shoot waitroom-room "$doll_area"
 idle_beam=$(beam_pixels waitroom-room)
 
@@ -92,7 +79,7 @@ read -r x y < <(to_window "${ready_button[@]}")
 xdotool mousemove --window "$wid" "$x" "$y"
 sleep 0.2
 xdotool mousedown 1
-wait_line "Waiting room: ready held" 5
+wt_wait_text "Waiting room: ready held" 5
 sleep 1
 shoot waitroom-ready "$doll_area"
 ready_beam=$(beam_pixels waitroom-ready)
@@ -100,7 +87,26 @@ echo "$WT_NAME: $idle_beam beam pixels above the idle doll, $ready_beam above th
 [ "$idle_beam" -lt 50 ] || fail "the idle doll stands in a beam (see artifacts/waitroom-room-unmasked.png)"
 [ "$ready_beam" -ge 300 ] || fail "holding ready showed no beam (see artifacts/waitroom-ready-unmasked.png)"
 xdotool mouseup 1
-wait_line "Waiting room: ready released" 5
+wt_wait_text "Waiting room: ready released" 5
 wt_stop_game
 
-echo "waitroom: 4 passed, 0 failed"
+# --- a private team: the room shows the team password box, and what is typed there is kept ---
+prefs=$wt_work/data/Hullabrig/prefs-default.json
+[ -f "$prefs" ] || fail "the game kept no preferences at $prefs"
+jq '.ints["HullabrigKovra.desiredPlayModeFlags"] = 32 | .strings["HullabrigKovra.teamPassword"] = "Kovra1"' "$prefs" >"$wt_work/prefs.json"
+cp "$wt_work/prefs.json" "$prefs"
+wt_start_game --lan-host --lan-broadcast 127.255.255.255
+wt_find_window
+wt_wait_text "Waiting room: shown with 1 players" 60
+sleep 1.5
+shoot waitroom-password "$doll_area"
+wt_click "${password_field[@]}"
+sleep 0.3
+xdotool type --delay 120 "2"
+sleep 0.5
+wt_stop_game
+kept=$(jq -r '.strings["HullabrigKovra.teamPassword"]' "$prefs")
+echo "$WT_NAME: the team password is now \"$kept\""
+[ "$kept" = Kovra12 ] || fail "typing into the room's team password box did not change the password to \"Kovra12\""
+
+echo "waitroom: 5 passed, 0 failed"

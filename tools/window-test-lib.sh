@@ -67,13 +67,13 @@ wt_start_xvfb() {
 }
 
 # wt_start_game [ARG...]: the game on the display with its own preference folder (a test run never
-# touches a player's settings); waits up to TIMEOUT seconds (default 60) for its first frame. The game
-# draws multisampled, as by default, because the references were taken so; Xvfb's software renderer runs
+# touches a player's settings); waits up to WT_DRAW_TIMEOUT seconds (default 120, as a machine under load
+# starts slowly) for its first frame. The game draws multisampled, as by default, because the references were taken so; Xvfb's software renderer runs
 # much cheaper without it (--msaa off), which is the choice for playing on a virtual display.
 wt_start_game() {
   XDG_DATA_HOME="$wt_work/data" "$WT_EXE" "$@" >"$WT_LOG" 2>&1 &
   game_pid=$!
-  local timeout=${WT_DRAW_TIMEOUT:-60} deadline code
+  local timeout=${WT_DRAW_TIMEOUT:-120} deadline code
   deadline=$((SECONDS + timeout))
   until grep -qF "$WT_READY_LINE" "$WT_LOG"; do
     if ! kill -0 "$game_pid" 2>/dev/null; then
@@ -96,15 +96,6 @@ wt_stop_game() {
   code=0; wait "$game_pid" || code=$?; game_pid=""
   [ "$code" -eq 0 ] || fail "the game exited with code $code after SIGTERM"
   grep -qF "Window closed" "$WT_LOG" || fail "the game did not close its window on SIGTERM"
-}
-
-# wait_line PATTERN SECONDS: waits until the game's log has a line matching the extended regular expression
-wait_line() {
-  local deadline=$((SECONDS + $2))
-  until grep -qE "$1" "$WT_LOG"; do
-    [ "$SECONDS" -lt "$deadline" ] || fail "nothing matching '$1' on the log within $2 s"
-    sleep 0.05
-  done
 }
 
 # wt_find_window: the game's window id into wid, and its size into win_w and win_h.
@@ -175,13 +166,55 @@ wt_compare_reference() {
   rm -f "$diff_img"
 }
 
-# wt_wait_line PATTERN SECONDS: waits until the game's log has a line matching the extended regular expression
-wt_wait_line() {
-  local deadline=$((SECONDS + $2))
-  until grep -qE "$1" "$WT_LOG"; do
-    [ "$SECONDS" -lt "$deadline" ] || fail "nothing matching '$1' on the log within $2 s"
+# wt_await -E|-F PATTERN SECONDS: waits until the game's log has a line matching PATTERN, an extended
+# regular expression (-E) or a text as it stands (-F)
+wt_await() {
+  local deadline=$((SECONDS + $3))
+  until grep -q "$1" -- "$2" "$WT_LOG"; do
+    [ "$SECONDS" -lt "$deadline" ] || fail "nothing matching '$2' on the log within $3 s"
     sleep 0.05
   done
+}
+
+# wt_wait_line PATTERN SECONDS: waits until the game's log has a line matching the extended regular expression
+wt_wait_line() { wt_await -E "$1" "$2"; }
+
+# wt_wait_text TEXT [SECONDS]: waits (default 5 s) until the game's log has a line holding TEXT as it stands
+wt_wait_text() { wt_await -F "$1" "${2:-5}"; }
+
+# wt_region X0 Y0 X1 Y1: a rectangle of reference units as a window-pixel geometry WxH+X+Y
+wt_region() {
+  local ax ay bx by
+  read -r ax ay < <(to_window "$1" "$2")
+  read -r bx by < <(to_window "$3" "$4")
+  echo "$((bx - ax))x$((by - ay))+$ax+$ay"
+}
+
+# wt_mask NAME X0 Y0 X1 Y1 [X0 Y0 X1 Y1 ...]: rectangles painted black on artifacts/NAME.png, each in
+# units of the whole picture taken as 720 × 1280 (the parts of a screen that move on their own)
+wt_mask() {
+  local file=artifacts/$1.png w h rects=()
+  shift
+  read -r w h < <(identify -format '%w %h\n' "$file")
+  while [ $# -ge 4 ]; do
+    rects+=(-draw "rectangle $((w * $1 / 720)) $((h * $2 / 1280)) $((w * $3 / 720)) $((h * $4 / 1280))")
+    shift 4
+  done
+  convert "$file" -fill black "${rects[@]}" "$file"
+}
+
+# wt_blank NAME GEOMETRY: a window-pixel geometry (see wt_region) painted black on artifacts/NAME.png,
+# whose unmasked picture is kept as artifacts/NAME-unmasked.png
+wt_blank() {
+  cp "artifacts/$1.png" "artifacts/$1-unmasked.png"
+  convert "artifacts/$1.png" \( -size "${2%%+*}" xc:black \) -geometry "+${2#*+}" -composite "artifacts/$1.png"
+}
+
+# wt_check NAME REFERENCE [MAX_DIFF]: artifacts/NAME.png against the reference (differences drawn into
+# artifacts/NAME-diff.png), allowing MAX_DIFF pixels (default: the test's max_diff); with the test's
+# update=1 the picture becomes the reference
+wt_check() {
+  wt_compare_reference "$2" "artifacts/$1.png" "artifacts/$1-diff.png" "${3:-$max_diff}" "$update"
 }
 
 # wt_shoot NAME: the game's window into artifacts/NAME.png

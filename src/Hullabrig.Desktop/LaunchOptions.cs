@@ -61,12 +61,14 @@ public sealed class LaunchOptions
 
     /// <summary>The build level this run plays at; null keeps the compiled one (Release for a Release build).</summary>
     public Hullabrig.Core.BuildDevelopmentLevel? BuildLevel;
+    /// <summary>Write each instruction shown and where the local board's controls are to the log (the team's window test reads them).</summary>
+    public bool LogScreenText;
 
     /// <summary>Multisampled drawing on or off for this run; null follows the preference (on unless set off).</summary>
     public bool? Multisampling;
 
     public const string Usage =
-        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--dice-sample [wifi|bluetooth|classic]] [--net-overlays] [--msaa on|off] [--club-url URL] [--club-login ID] [--backend-url URL] [--build-level LEVEL] [--sensors | --control-tester TYPE | --board-tester | --instruction-tester]\n" +
+        "usage: Hullabrig.Desktop [--headless] [--frames N] [--profile NAME] [--lan-broadcast ADDR[,ADDR...]] [--lan-autoconnect] [--lan-host] [--verbose-net] [--gallery] [--controls] [--screens] [--endscreens] [--viewscreen] [--dolls] [--board [--deterministic N] [--symbolic] [--effect NAME] [--panel-effects] [--special-event NAME]] [--dice-sample [wifi|bluetooth|classic]] [--net-overlays] [--msaa on|off] [--log-screen-text] [--club-url URL] [--club-login ID] [--backend-url URL] [--build-level LEVEL] [--sensors | --control-tester TYPE | --board-tester | --instruction-tester]\n" +
         "  --headless       run without a window, as fast as the machine allows\n" +
         "  --frames N       exit after N frames (default: run until closed or stopped)\n" +
         "  --profile NAME   keep preferences under this profile name (default: " + DefaultProfile + "; letters, digits, - and _, at most 64)\n" +
@@ -98,6 +100,8 @@ public sealed class LaunchOptions
         "                   traffic statistics over the game or the sample\n" +
         "  --msaa on|off    draw the window multisampled or not for this run (default: the preference\n" +
         "                   window.multisampling, on unless 0); software renderers run much cheaper with it off\n" +
+        "  --log-screen-text  write to the log each instruction shown, and the names, kinds and places of\n" +
+        "                   the controls on this copy's board (for tests that play the game from the window)\n" +
         "  --club-url URL   the club service's address (default: the preference clubServiceUrl, else " + Hullabrig.Online.ClubSettings.DefaultServiceUrl + ")\n" +
         "  --backend-url URL  the game back-end's address for the internet mode (default: the preference HullabrigKovra.backendServiceUrl, else " + Hullabrig.Platform.BackendSettings.DefaultServiceUrl + ")\n" +
         "  --club-login ID  log this member in to the club at start and report the outcome\n" +
@@ -151,6 +155,9 @@ public sealed class LaunchOptions
                     break;
                 case "--lan-autoconnect":
                     o.LanAutoConnect = true;
+                    break;
+                case "--log-screen-text":
+                    o.LogScreenText = true;
                     break;
                 case "--lan-host":
                     o.LanHost = true;

@@ -35,6 +35,7 @@ public static class Program
         world.Prefs = prefs;
         if (prefs.NotSavedReason != null) NotSavedNotice.Show(world);
         if (options.BuildLevel is { } level) Hullabrig.Core.BuildConfig.ChooseLevel(world, level);
+        if (options.LogScreenText) Hullabrig.UI.ScreenTextLog.For(world).enabled = true;
         if (options.LanBroadcast != null) LanBroadcastSettings.For(world).targets = options.LanBroadcast;
         if (options.ClubUrl != null) Hullabrig.Online.ClubSettings.For(world).serviceUrlOverride = options.ClubUrl;
         if (options.BackendUrl != null) Hullabrig.Platform.BackendSettings.For(world).serviceUrlOverride = options.BackendUrl;

@@ -35,10 +35,6 @@ public sealed class BoardDevScene : Component
 {
     public const int Port = 47778;
     public const string BoardShownLine = "board scene: board shown";
-    public const string PanelLinePrefix = "game screen: panel ";
-    public const string InstructionLinePrefix = "game screen: instruction ";
-    public const string SuccessLinePrefix = "game screen: success ";
-    public const string FailureLinePrefix = "game screen: failure ";
 
     public const string LobbyState = "Lobby";
     public const float PlayAgainSeconds = 3f;
@@ -164,7 +160,7 @@ public sealed class BoardDevScene : Component
             StatePanels();
             if (DebugInfo.instance?.forcePanelEffects == true) PlayEveryPanelEffect();
         }
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{InstructionLinePrefix}{inst.InstructionId} \"{inst.DisplayText}\" for {inst.Duration:0.0} s"));
+        ScreenTextLog.Instruction(inst);
     }
 
     bool Mine(Instruction inst) => inst.Owner == (Session?.LocalPlayerIndex() ?? -1);
@@ -174,7 +170,7 @@ public sealed class BoardDevScene : Component
         if (Mine(inst)) display?.OutroInstructionWithSuccess(inst);
         if (inst.Type == InstructionType.Wormhole) screen?.ShowWormholeSuccess();
         if (inst.Type == InstructionType.Asteroid) screen?.ShowAsteroidSuccess();
-        Log.Info($"{SuccessLinePrefix}{inst.InstructionId}");
+        ScreenTextLog.Outcome(inst, true);
     }
 
     void OnFailure(Instruction inst, LevelProgress progress)
@@ -182,7 +178,7 @@ public sealed class BoardDevScene : Component
         if (Mine(inst)) display?.OutroInstructionWithFailure(inst);
         if (inst.Type == InstructionType.Wormhole) screen?.ShowWormholeFailure();
         if (inst.Type == InstructionType.Asteroid) screen?.ShowAsteroidFailure();
-        Log.Info($"{FailureLinePrefix}{inst.InstructionId}");
+        ScreenTextLog.Outcome(inst, false);
     }
 
     void OnWinLevel(Level level)
@@ -198,7 +194,6 @@ public sealed class BoardDevScene : Component
         Invoke("PlayAgain", () => Director.instance?.OnPlayAgain(), PlayAgainSeconds);
     }
 
-    /// <summary>Every panel's control: its id, kind, centre (reference units from the top-left corner) and name.</summary>
     public const string SlimeLinePrefix = "panel effects: slime on panel ";
 
     public const string HeldLine = "panel effects: held still";
@@ -223,18 +218,6 @@ public sealed class BoardDevScene : Component
     void StatePanels()
     {
         panelsStated = true;
-        var b = board;
-        if (b == null) return;
-        var canvas = RectTransformUtility.RootCanvas(b.sceneObject.rectTransform!);
-        float height = canvas?.size.Y ?? ScreenState.DefaultHeight;
-        foreach (var p in b.PanelsInOrder)
-        {
-            if (!p.IsAlive || p.specs == null) continue;
-            var rt = p.control?.sceneObject.rectTransform ?? p.rectTransform;
-            if (rt == null) continue;
-            var centre = rt.TransformPoint(rt.rect.center);
-            Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"{PanelLinePrefix}{p.specs.globalControlId} {p.specs.controlType} at {centre.X:0} {height - centre.Y:0} name \"{p.specs.name}\""));
-        }
+        if (board != null) ScreenTextLog.Panels(board);
     }
 }

@@ -57,10 +57,10 @@ public static class TitleObjects
         title.titleText = Labels.Add(titleRt, "HULLABRIG", 100, Color.white);
         title.logo = logo;
 
-        title.richModesLabel = ModesLabel(root, "RichModesLabel");
-        title.modesLabelText = ModesLabel(root, "ModesLabelText");
+        title.richModesLabel = ModesLabel<RichText>(root, "RichModesLabel");
+        title.modesLabelText = ModesLabel<Text>(root, "ModesLabelText");
 
-        title.teamPasswordBox = PasswordBox(root, new Vector2(0, 200));
+        title.teamPasswordBox = TeamPasswordBox.Build(root, new Vector2(0, 200));
 
         var dialObject = w.Templates.Instantiate(WidgetTemplates.PATH_PREFIX + nameof(ControlType.Dial), root.sceneObject)!;
         var dialRt = dialObject.rectTransform!;
@@ -202,7 +202,7 @@ public static class TitleObjects
         vortex.connectionTipLabel = Labels.Add(tipRt, "", 28, Dim);
         vortex.connectionTipLabel.wordWrap = true;
 
-        vortex.teamPasswordBox = PasswordBox(root, new Vector2(0, 380));
+        vortex.teamPasswordBox = TeamPasswordBox.Build(root, new Vector2(0, 380));
     }
 
     static AnimationPlayer Door(RectTransform root)
@@ -232,27 +232,12 @@ public static class TitleObjects
         return player;
     }
 
-    static GamePlayModesLabel ModesLabel(RectTransform root, string name)
+    static GamePlayModesLabel ModesLabel<T>(RectTransform root, string name) where T : TextGraphic, new()
     {
         var rt = UiObjects.Create(name, root, 660, 44);
         rt.anchoredPosition = new Vector2(0, 290);
-        Labels.Add(rt, "", 26, Dim);
+        Labels.Add<T>(rt, "", 26, Dim);
         return rt.Add<GamePlayModesLabel>();
-    }
-
-    /// <summary>The team password box: a caption and the field; the field refuses what a password may not hold.</summary>
-    static TeamPasswordBox PasswordBox(RectTransform root, Vector2 position)
-    {
-        var box = UiObjects.Create("TeamPasswordBox", root, 560, 64);
-        box.anchoredPosition = position;
-        var caption = UiObjects.Create("Caption", box, 200, 64);
-        caption.anchoredPosition = new Vector2(-180, 0);
-        Labels.Add(caption, "Team password", 24, Dim);
-        var field = MenuButtons.Field(box, "InputField", new Vector2(110, 0), new Vector2(340, 64), 30);
-        var result = box.Add<TeamPasswordBox>();
-        result.inputField = field;
-        box.sceneObject.SetActive(false);
-        return result;
     }
 
     static RectTransform Place(RectTransform dial, string name, RectTransform at)

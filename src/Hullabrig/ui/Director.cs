@@ -578,6 +578,7 @@ public sealed class Director : Component, IFadeTrigger
     public void GoToIntermission()
     {
         stateMachine?.GoToIntermission();
+        PlaceViewscreen(onGameScreen: false);
         viewscreen?.SetShipProgress(0f);
         viewscreen?.SetThreatProgress(0f);
         if (intermissionScreen == null) return;
@@ -643,6 +644,7 @@ public sealed class Director : Component, IFadeTrigger
     {
         if (stateMachine?.CurrentState == DirectorStateMachine.State.Game) return;
         stateMachine?.AllPlayersFinishedIntermission();
+        PlaceViewscreen(onGameScreen: true);
         if (SkipTransitions)
         {
             intermissionScreen?.Hide();
@@ -652,6 +654,30 @@ public sealed class Director : Component, IFadeTrigger
         }
         intermissionScreen?.FadeOut();
         if (gameScreen != null) gameScreen.FadeIn(gameScreen.IntroPanels);
+    }
+
+    /// <summary>
+    /// The shared viewscreen stands in the middle of the intermission; on the game screen it takes that
+    /// screen's viewscreen band, as it would otherwise cover the board's upper panels and the timer. Both
+    /// screens and the viewscreen's parent fill the view, so the band's layout serves the viewscreen as is.
+    /// </summary>
+    public void PlaceViewscreen(bool onGameScreen)
+    {
+        var rt = viewscreen?.sceneObject.rectTransform;
+        if (rt == null) return;
+        var band = onGameScreen ? gameScreen?.viewscreenArea : null;
+        if (band != null)
+        {
+            rt.anchorMin = band.anchorMin;
+            rt.anchorMax = band.anchorMax;
+            rt.pivot = band.pivot;
+            rt.sizeDelta = band.sizeDelta;
+            rt.anchoredPosition = band.anchoredPosition;
+            return;
+        }
+        rt.anchorMin = rt.anchorMax = rt.pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        rt.sizeDelta = ViewscreenTemplates.Size;
+        rt.anchoredPosition = System.Numerics.Vector2.Zero;
     }
 
     // --- the level session's events ---
@@ -676,12 +702,19 @@ public sealed class Director : Component, IFadeTrigger
     {
         var line = Display?.AddNewInstruction(inst);
         if (line != null && inst.Type != InstructionType.Prep) line.Intro();
+        // the board may have moved since the last one (a panel left dangling, a new level's board)
+        if (ScreenTextLog.On && inst.Type != InstructionType.Prep)
+        {
+            if (gameScreen?.board is { } board) ScreenTextLog.Panels(board);
+            ScreenTextLog.Instruction(inst);
+        }
     }
 
     /// <summary>The sound, the flash and the ship are the whole team's; only the reader's device animates the line.</summary>
     void OnSuccess(Instruction inst, LevelProgress progress)
     {
         OnDecided(inst, progress, successSound, SuccessFlash);
+        if (ScreenTextLog.On) ScreenTextLog.Outcome(inst, true);
         if (IsLocalPlayers(inst)) Display?.OutroInstructionWithSuccess(inst);
         if (inst.Type == InstructionType.Wormhole) gameScreen?.ShowWormholeSuccess();
         else if (inst.Type == InstructionType.Asteroid) gameScreen?.ShowAsteroidSuccess();
@@ -690,6 +723,7 @@ public sealed class Director : Component, IFadeTrigger
     void OnFailure(Instruction inst, LevelProgress progress)
     {
         OnDecided(inst, progress, failureSound, FailureFlash);
+        if (ScreenTextLog.On) ScreenTextLog.Outcome(inst, false);
         if (IsLocalPlayers(inst)) Display?.OutroInstructionWithFailure(inst);
         if (inst.Type == InstructionType.Wormhole) gameScreen?.ShowWormholeFailure();
         else if (inst.Type == InstructionType.Asteroid) gameScreen?.ShowAsteroidFailure();
@@ -709,6 +743,7 @@ public sealed class Director : Component, IFadeTrigger
     void OnWinLevel(Level level)
     {
         Display?.ClearAllInstructions();
+        if (ScreenTextLog.On) ScreenTextLog.LevelEnd(level, true);
         if (viewscreen == null)
         {
             OnHyperspaceTransition();
@@ -730,6 +765,7 @@ public sealed class Director : Component, IFadeTrigger
     public void OnHyperspaceTransition()
     {
         viewscreen?.SetShipProgress(0f);
+        PlaceViewscreen(onGameScreen: false);
         if (SkipTransitions)
         {
             gameScreen?.Hide();
@@ -756,6 +792,7 @@ public sealed class Director : Component, IFadeTrigger
     {
         Platform.Application.Vibrate();
         Display?.ClearAllInstructions();
+        if (ScreenTextLog.On) ScreenTextLog.LevelEnd(level, false);
         GameOverTransition();
         BosunlinkNetworkManagerBase.singleton?.FinishGame();
         // the team ends here together; a lobby closing after this is no surprise to anyone

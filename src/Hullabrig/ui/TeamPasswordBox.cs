@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hullabrig.Core;
 using Hullabrig.Platform;
 using Hullabrig.Platform.UI;
@@ -14,6 +15,26 @@ public interface IOnTeamPasswordChanged { void OnTeamPasswordChanged(); }
 public sealed class TeamPasswordBox : Component
 {
     public InputField? inputField;
+
+    static readonly Color Dim = new(0.7f, 0.76f, 0.9f, 1f);
+
+    /// <summary>
+    /// The box as the title, the vortex and the waiting room show it, hidden until refreshed: a caption and
+    /// the field, which refuses what a password may not hold.
+    /// </summary>
+    public static TeamPasswordBox Build(RectTransform root, Vector2 position)
+    {
+        var box = UiObjects.Create("TeamPasswordBox", root, 560, 64);
+        box.anchoredPosition = position;
+        var caption = UiObjects.Create("Caption", box, 200, 64);
+        caption.anchoredPosition = new Vector2(-180, 0);
+        Labels.Add(caption, "Team password", 24, Dim);
+        var field = MenuButtons.Field(box, "InputField", new Vector2(110, 0), new Vector2(340, 64), 30);
+        var result = box.Add<TeamPasswordBox>();
+        result.inputField = field;
+        box.sceneObject.SetActive(false);
+        return result;
+    }
 
     protected internal override void OnEnable()
     {

@@ -42,9 +42,12 @@ public static class WaitingRoomTemplates
         Panel(rt, "Deck", Vector2.Zero, new Vector2(1f, 0.36f), Deck);
         Panel(rt, "DeckEdge", new Vector2(0f, 0.355f), new Vector2(1f, 0.362f), DeckEdge);
 
-        room.modesLabelText = Line(rt, "ModesLabel", 0.9f, "", 30, Dim);
+        room.richModesLabel = Line<RichText>(rt, "RichModesLabel", 0.9f, "", 30, Dim).sceneObject.AddComponent<GamePlayModesLabel>();
+        room.modesLabelText = Line<Text>(rt, "ModesLabelText", 0.9f, "", 30, Dim).sceneObject.AddComponent<GamePlayModesLabel>();
         room.eventCodeLabel = LabelObject(rt, "EventCodeLabel", 0.855f);
         room.teamNameLabel = LabelObject(rt, "TeamNameLabel", 0.81f);
+
+        room.teamPasswordBox = TeamPasswordBox.Build(rt, new Vector2(0, 250));
 
         var dolls = UiObjects.Create("Dolls", rt, 720, 300);
         dolls.anchorMin = dolls.anchorMax = new Vector2(0.5f, 0.5f);
@@ -99,11 +102,14 @@ public static class WaitingRoomTemplates
         return rt;
     }
 
-    static Text Line(RectTransform parent, string name, float height, string text, float fontSize, Color colour)
+    static Text Line(RectTransform parent, string name, float height, string text, float fontSize, Color colour) =>
+        Line<Text>(parent, name, height, text, fontSize, colour);
+
+    static T Line<T>(RectTransform parent, string name, float height, string text, float fontSize, Color colour) where T : TextGraphic, new()
     {
         var rt = UiObjects.Create(name, parent, 680, 44);
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, height);
-        return Labels.Add(rt, text, fontSize, colour);
+        return Labels.Add<T>(rt, text, fontSize, colour);
     }
 
     static SceneObject LabelObject(RectTransform parent, string name, float height)

@@ -228,6 +228,28 @@ public class GameFlowTests
         Assert.Equal(1f, k.Get(() => k.director.gameScreen!.GetComponent<Hullabrig.Platform.UI.CanvasGroup>()!.alpha));
     }
 
+    /// <summary>The shared viewscreen stood in the middle of the view over the game screen's upper panels.</summary>
+    [Fact]
+    public void TheViewscreenLeavesTheBoardFreeOnTheGameScreenAndReturnsToTheMiddleForTheIntermission()
+    {
+        var k = new DirectorKit();
+        k.IntoWaitingRoom();
+        k.TeamUp();
+        var middle = k.Get(() => k.director.viewscreen!.sceneObject.rectTransform!.CanvasBounds());
+        k.Do(() => k.director.AllPlayersFinishedIntermission());
+        k.Step(DirectorKit.FramesFor(ScreenBase.FadeDuration));
+        k.Do(() =>
+        {
+            var view = k.director.viewscreen!.sceneObject.rectTransform!.CanvasBounds();
+            var boardArea = k.director.gameScreen!.board!.sceneObject.Parent!.rectTransform!.CanvasBounds();
+            var band = k.director.gameScreen!.viewscreenArea!.CanvasBounds();
+            Assert.True(view.yMin >= boardArea.yMax, $"the viewscreen ({view}) covers the board ({boardArea})");
+            Assert.Equal(band, view);
+            k.director.OnHyperspaceTransition();
+            Assert.Equal(middle, k.director.viewscreen!.sceneObject.rectTransform!.CanvasBounds());
+        });
+    }
+
     [Fact]
     public void PlayAgainWithoutAGameSessionLeavesToTheTitle()
     {

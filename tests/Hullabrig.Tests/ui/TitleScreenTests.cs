@@ -251,7 +251,10 @@ public class TitleScreenTests
             var shown = new[] { t.title.richModesLabel!, t.title.modesLabelText! }.Single(l => l.sceneObject.ActiveSelf);
             var expected = Game.instance!.localPlayerInfo.gameSettings.GameModesString();
             Assert.Contains("Tenacious", expected);
-            Assert.Equal(expected, shown.labelText!.text);
+            Assert.Equal(expected, shown.Shown!.text);
+            // English is drawn by the rich-text renderer, and its label by the rich-text component
+            Assert.Same(t.title.richModesLabel, shown);
+            Assert.IsType<Hullabrig.Platform.UI.RichText>(shown.Shown);
         });
     }
 }

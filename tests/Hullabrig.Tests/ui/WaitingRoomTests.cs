@@ -166,6 +166,36 @@ public class WaitingRoomTests
     }
 
     [Fact]
+    public void ThePasswordBoxShowsOnlyWhereATeamPasswordIsInUseAndTheRichLabelNamesTheTeamsModes()
+    {
+        var t = new WaitingRoomTeam(2, (k, info) =>
+        {
+            Named(k, info);
+            info.gameSettings.ActivatePlayMode(GamePlayMode.Tenacious);
+            if (k == 0) { info.gameSettings.ActivatePlayMode(GamePlayMode.PrivateTeam); info.gameSettings.teamPassword = "Crew1"; }
+        });
+        t.team.Run(70);   // the settings lines refresh every second
+        for (int i = 0; i < 2; i++)
+        {
+            var room = WaitingRoomTeam.Room(t[i]);
+            t[i].Do(() =>
+            {
+                Assert.Equal(i == 0, room.teamPasswordBox!.sceneObject.ActiveSelf);
+                if (i == 0) Assert.Equal("Crew1", room.teamPasswordBox.inputField!.text);
+                // English is drawn by the rich-text renderer
+                Assert.True(room.richModesLabel!.sceneObject.ActiveSelf);
+                Assert.False(room.modesLabelText!.sceneObject.ActiveSelf);
+                var expected = GameSession.instance!.settings.GameModesString();
+                Assert.Contains("Tenacious", expected);
+                Assert.Equal(expected, room.richModesLabel.GetComponent<Hullabrig.Platform.UI.RichText>()!.text);
+            });
+        }
+        // a password typed into the room's box is the device's own from then on
+        t[0].Do(() => WaitingRoomTeam.Room(t[0]).teamPasswordBox!.inputField!.text = "Crew2");
+        Assert.Equal("Crew2", t[0].Get(() => Game.instance!.localPlayerInfo.gameSettings.teamPassword));
+    }
+
+    [Fact]
     public void ARecordThatChangesInTheRoomKeepsItsOneDollUpdatedInPlace()
     {
         var t = new WaitingRoomTeam(2, Named);

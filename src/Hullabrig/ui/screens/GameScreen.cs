@@ -167,6 +167,8 @@ public class GameScreen : ScreenBase, IOnControlPanelStateChanged, IOnStartDangl
         var c = panel.control;
         if (levelSession == null || panel.specs == null || c == null) return;
         levelSession.OnControlStateChanged(panel.specs.globalControlId, c.GetControlState(), c.isResetting);
+        if (ScreenTextLog.On && c is SliderControl or DialControl)
+            Invoke("ScreenTextHandle" + panel.specs.globalControlId, () => ScreenTextLog.Handle(panel), ScreenTextLog.HandleSettleSeconds);
     }
 
     public void OnStartDanglingPanel(int globalControlId) => levelSession?.disasters.StartDanglingPanel(globalControlId);

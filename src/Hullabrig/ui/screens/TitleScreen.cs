@@ -75,10 +75,7 @@ public class TitleScreen : ScreenBase, IOnControlStateChanged, IShowDialHint, IO
             version.text = build?.VersionString() ?? "";
             version.color = build?.level == BuildDevelopmentLevel.Release ? ReleaseVersionColour : DevelopmentVersionColour;
         }
-        bool rich = Localization.ShouldUseRichText();
-        richModesLabel?.sceneObject.SetActive(rich);
-        modesLabelText?.sceneObject.SetActive(!rich || richModesLabel == null);
-        modesLabel = rich && richModesLabel != null ? richModesLabel : modesLabelText;
+        modesLabel = GamePlayModesLabel.Choose(richModesLabel, modesLabelText);
         modesLabel?.Refresh(Game.instance?.localPlayerInfo.gameSettings);
         teamPasswordBox?.Refresh();
         if (eventCodeLabel != null)

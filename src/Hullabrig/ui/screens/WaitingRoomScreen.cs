@@ -29,12 +29,15 @@ public class WaitingRoomScreen : ScreenBase
     public HoldButton? readyButton;
     /// <summary>The skin's wallpaper: an object whose child "Image" shows it.</summary>
     public SceneObject? customWallpaper;
-    public Text? modesLabelText;
+    /// <summary>The play-modes labels for the rich-text renderer and for plain text; the one in use is shown.</summary>
+    public GamePlayModesLabel? richModesLabel, modesLabelText;
+    public TeamPasswordBox? teamPasswordBox;
     public AudioSource? lobbyMusic;
     public SceneObject? versionMalfunction;
     /// <summary>Objects with a text child, shown only while their setting is not empty.</summary>
     public SceneObject? eventCodeLabel, teamNameLabel;
 
+    GamePlayModesLabel? modesLabel;
     Routine? settingsRoutine;
     bool readyBound;
 
@@ -42,6 +45,8 @@ public class WaitingRoomScreen : ScreenBase
     {
         BindReadyButton();
         lobbyMusic?.Play();
+        modesLabel = GamePlayModesLabel.Choose(richModesLabel, modesLabelText);
+        teamPasswordBox?.Refresh();
         RefreshCustomWallpaper();
         AskForTeamNameIfNeeded();
         if (settingsRoutine != null) StopRoutine(settingsRoutine);
@@ -104,7 +109,7 @@ public class WaitingRoomScreen : ScreenBase
         var session = GameSession.instance;
         if (session == null) return;
         var settings = session.settings;
-        if (modesLabelText != null) modesLabelText.text = settings.GameModesString();
+        modesLabel?.Refresh(settings);
         ShowLabel(eventCodeLabel, settings.eventCode);
         ShowLabel(teamNameLabel, settings.teamName);
     }
@@ -151,6 +156,7 @@ public class WaitingRoomScreen : ScreenBase
         player.doll.SetHasCat(personal.shipsCatActive, false, personal.shipsCatColour);
         if (dollsRoot != null && player.doll.sceneObject.Parent != dollsRoot.sceneObject) AddDollToRoom(player);
         player.doll.Play(Doll.IDLE_STATE);
+        if (ScreenTextLog.On && dollsRoot != null) ScreenTextLog.Dolls(dollsRoot.sceneObject.childCount);
     }
 
     public void AddDollToRoom(Player player)
