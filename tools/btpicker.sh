@@ -72,14 +72,14 @@ wt_find_window
 sleep 1
 
 wt_click "${join_button[@]}"
-wait_line "#BluetoothStandIn#|#Bluetooth# DiscoveryStarted" 10
+wt_wait_line "#BluetoothStandIn#|#Bluetooth# DiscoveryStarted" 10
 # the picker lists the host once it has heard its announcement
 sleep 2
 shoot btpicker-picker
 
 wt_click "${first_device[@]}"
-wait_line "#Bluetooth# ConnectedToServer: " 15
-wait_line "#LLAPI# Client_OnConnectedToServer" 15
+wt_wait_line "#Bluetooth# ConnectedToServer: " 15
+wt_wait_line "#LLAPI# Client_OnConnectedToServer" 15
 host_wait "LAN lobby: hosting with 2 players" 20
 # the plates show half a second after the lobby is entered
 sleep 2

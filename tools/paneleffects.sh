@@ -57,7 +57,7 @@ read -r x0 y0 x1 y1 < <(grep -F 'panel effects: slime on panel ' "$WT_LOG" | hea
 echo "$WT_NAME: slime on the panel from $x0 $y0 to $x1 $y1"
 # with the deterministic number the game runs on a fixed frame time and stops its clock at the same
 # frame every run, so the pictures of the held effects can be compared nearly exactly
-wait_line 'panel effects: held still' 40
+wt_wait_line 'panel effects: held still' 40
 sleep 0.5
 shoot paneleffects-all
 compare_shot paneleffects-all
